@@ -1,0 +1,1 @@
+namespace Claywheel.Engine.Raylib; internal static class Placeholder { }

@@ -1,0 +1,165 @@
+namespace Claywheel.Engine.Logging;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}
+
+/// <summary>One line written to the log.</summary>
+public readonly record struct LogEntry(LogLevel Level, string Message, object? Context);
+
+public interface ILogSink
+{
+    void Write(in LogEntry entry);
+}
+
+/// <summary>
+/// The game's one log. Texts are fixed English lines that tests assert on, so sinks never reformat the
+/// message itself; they may only decorate it. Main thread only.
+/// </summary>
+public static class Log
+{
+    private static readonly List<ILogSink> Sinks = [];
+    private static readonly int[] Counts = new int[3];
+
+    public static int InfoCount => Counts[(int)LogLevel.Info];
+    public static int WarningCount => Counts[(int)LogLevel.Warning];
+    public static int ErrorCount => Counts[(int)LogLevel.Error];
+
+    public static void AddSink(ILogSink sink)
+    {
+        if (!Sinks.Contains(sink))
+        {
+            Sinks.Add(sink);
+        }
+    }
+
+    public static void RemoveSink(ILogSink sink) => Sinks.Remove(sink);
+
+    /// <summary>Removes every sink and zeroes the counters (a fresh run or test).</summary>
+    public static void Reset()
+    {
+        foreach (var sink in Sinks)
+        {
+            (sink as IDisposable)?.Dispose();
+        }
+
+        Sinks.Clear();
+        Array.Clear(Counts);
+    }
+
+    public static void Info(string message, object? context = null) => Write(LogLevel.Info, message, context);
+
+    public static void Warning(string message, object? context = null) => Write(LogLevel.Warning, message, context);
+
+    public static void Error(string message, object? context = null) => Write(LogLevel.Error, message, context);
+
+    public static void Write(LogLevel level, string message, object? context = null)
+    {
+        Counts[(int)level]++;
+        var entry = new LogEntry(level, message, context);
+        for (var i = 0; i < Sinks.Count; i++)
+        {
+            Sinks[i].Write(entry);
+        }
+    }
+}
+
+/// <summary>Keeps every entry in memory so tests can assert on exact texts.</summary>
+public sealed class CaptureLogSink : ILogSink
+{
+    private readonly List<LogEntry> _entries = [];
+
+    public IReadOnlyList<LogEntry> Entries => _entries;
+
+    public void Write(in LogEntry entry) => _entries.Add(entry);
+
+    public void Clear() => _entries.Clear();
+
+    public int Count(LogLevel level, string message)
+    {
+        var n = 0;
+        foreach (var e in _entries)
+        {
+            if (e.Level == level && e.Message == message)
+            {
+                n++;
+            }
+        }
+
+        return n;
+    }
+
+    public int Count(LogLevel level)
+    {
+        var n = 0;
+        foreach (var e in _entries)
+        {
+            if (e.Level == level)
+            {
+                n++;
+            }
+        }
+
+        return n;
+    }
+
+    public bool Contains(LogLevel level, string message) => Count(level, message) > 0;
+}
+
+/// <summary>Writes to standard error (warnings and errors) or standard output (information).</summary>
+public sealed class ConsoleLogSink(LogLevel minimum = LogLevel.Info) : ILogSink
+{
+    public void Write(in LogEntry entry)
+    {
+        if (entry.Level < minimum)
+        {
+            return;
+        }
+
+        var writer = entry.Level == LogLevel.Info ? Console.Out : Console.Error;
+        writer.WriteLine(Format(entry));
+    }
+
+    internal static string Format(in LogEntry entry)
+    {
+        var tag = entry.Level switch
+        {
+            LogLevel.Info => "info",
+            LogLevel.Warning => "warning",
+            _ => "error",
+        };
+        return entry.Context is null ? $"[{tag}] {entry.Message}" : $"[{tag}] {entry.Message} ({entry.Context})";
+    }
+}
+
+/// <summary>Appends every entry to a text file in the data folder; flushed per line so a crash keeps the log.</summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    private readonly StreamWriter? _writer;
+
+    public FileLogSink(string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir))
+            {
+                Directory.CreateDirectory(dir);
+            }
+
+            _writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A log file we cannot open must not stop the game; the console still has everything.
+            Console.Error.WriteLine($"Cannot open the log file {path}: {e.Message}");
+        }
+    }
+
+    public void Write(in LogEntry entry) => _writer?.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {ConsoleLogSink.Format(entry)}");
+
+    public void Dispose() => _writer?.Dispose();
+}

@@ -1,0 +1,222 @@
+using Claywheel.Engine.Logging;
+
+namespace Claywheel.Engine.Scenes;
+
+internal enum Phase
+{
+    FixedUpdate,
+    Update,
+    LateUpdate,
+    EndOfFrame,
+}
+
+/// <summary>
+/// Calls the component hooks in the engine's order. A fault in one component is logged and the frame goes
+/// on, as players expect of a shipped game; tests see it in the error count.
+/// </summary>
+internal sealed class ComponentLifecycle(Scene scene)
+{
+    private readonly List<Component> _all = [];
+    private readonly List<Component> _pendingStart = [];
+    private readonly List<Component> _startScratch = [];
+    private readonly List<GameObject> _destroyObjects = [];
+    private readonly List<Component> _destroyComponents = [];
+
+    public void Track(Component c) => _all.Add(c);
+
+    public void Awaken(Component c)
+    {
+        if (c._awoken || c._destroyed || !c.GameObject.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        c._awoken = true;
+        Call(c, static x => x.Awake(), "Awake");
+    }
+
+    public void RefreshActivity(Component c)
+    {
+        var should = c._awoken && !c._destroyed && !c._destroyPending && c.Enabled && c.GameObject.ActiveInHierarchy;
+        if (should == c._isActiveAndEnabledCached)
+        {
+            return;
+        }
+
+        c._isActiveAndEnabledCached = should;
+        if (should)
+        {
+            if (!c._started)
+            {
+                _pendingStart.Add(c);
+            }
+
+            Call(c, static x => x.OnEnable(), "OnEnable");
+        }
+        else
+        {
+            Call(c, static x => x.OnDisable(), "OnDisable");
+        }
+    }
+
+    public void RunPendingStarts()
+    {
+        while (_pendingStart.Count > 0)
+        {
+            _startScratch.Clear();
+            _startScratch.AddRange(_pendingStart);
+            _pendingStart.Clear();
+            foreach (var c in _startScratch)
+            {
+                if (!c._started && c._isActiveAndEnabledCached)
+                {
+                    c._started = true;
+                    Call(c, static x => x.Start(), "Start");
+                }
+            }
+        }
+
+        _startScratch.Clear();
+    }
+
+    public void Run(Phase phase)
+    {
+        var count = _all.Count;
+        for (var i = 0; i < count && i < _all.Count; i++)
+        {
+            var c = _all[i];
+            if (!c._isActiveAndEnabledCached || !c._started || c._destroyPending)
+            {
+                continue;
+            }
+
+            try
+            {
+                switch (phase)
+                {
+                    case Phase.FixedUpdate:
+                        c.FixedUpdate();
+                        break;
+                    case Phase.Update:
+                        c.Update();
+                        break;
+                    case Phase.LateUpdate:
+                        c.LateUpdate();
+                        break;
+                    default:
+                        c.OnEndOfFrame();
+                        break;
+                }
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{c} {phase} failed: {e}", c);
+            }
+        }
+    }
+
+    public void QueueDestroy(GameObject go)
+    {
+        MarkPending(go);
+        _destroyObjects.Add(go);
+    }
+
+    public void QueueDestroy(Component c)
+    {
+        c._destroyPending = true;
+        _destroyComponents.Add(c);
+    }
+
+    public void FlushDestroys()
+    {
+        // Destroy hooks may destroy more; keep going until the queue is empty.
+        while (_destroyObjects.Count > 0 || _destroyComponents.Count > 0)
+        {
+            if (_destroyComponents.Count > 0)
+            {
+                var c = _destroyComponents[^1];
+                _destroyComponents.RemoveAt(_destroyComponents.Count - 1);
+                DestroyComponentNow(c);
+                c.GameObject._components.Remove(c);
+                continue;
+            }
+
+            var go = _destroyObjects[^1];
+            _destroyObjects.RemoveAt(_destroyObjects.Count - 1);
+            DestroyObjectNow(go);
+            go.Transform.Parent?.DetachChild(go.Transform);
+        }
+    }
+
+    private static void MarkPending(GameObject go)
+    {
+        go.MarkDestroyPending();
+        foreach (var c in go._components)
+        {
+            c._destroyPending = true;
+        }
+
+        for (var i = 0; i < go.Transform.ChildCount; i++)
+        {
+            MarkPending(go.Transform.GetChild(i).GameObject);
+        }
+    }
+
+    private void DestroyObjectNow(GameObject go)
+    {
+        if (go._destroyed)
+        {
+            return;
+        }
+
+        foreach (var c in go._components.ToArray())
+        {
+            DestroyComponentNow(c);
+        }
+
+        go.MarkDestroyed();
+        for (var i = go.Transform.ChildCount - 1; i >= 0; i--)
+        {
+            DestroyObjectNow(go.Transform.GetChild(i).GameObject);
+        }
+
+        scene.Unregister(go);
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c._destroyed)
+        {
+            return;
+        }
+
+        scene.Sequences.StopAll(c);
+        if (c._isActiveAndEnabledCached)
+        {
+            c._isActiveAndEnabledCached = false;
+            Call(c, static x => x.OnDisable(), "OnDisable");
+        }
+
+        c._destroyed = true;
+        if (c._awoken)
+        {
+            Call(c, static x => x.OnDestroy(), "OnDestroy");
+        }
+
+        _all.Remove(c);
+        _pendingStart.Remove(c);
+        scene.UnregisterComponent(c);
+    }
+
+    private static void Call(Component c, Action<Component> hook, string name)
+    {
+        try
+        {
+            hook(c);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"{c} {name} failed: {e}", c);
+        }
+    }
+}

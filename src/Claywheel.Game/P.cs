@@ -1,0 +1,1 @@
+namespace Claywheel.Game; internal static class Placeholder { }
