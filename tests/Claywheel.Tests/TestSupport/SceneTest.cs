@@ -1,0 +1,42 @@
+using Claywheel.Engine.Hosting;
+using Claywheel.Engine.Logging;
+using Claywheel.Engine.Scenes;
+using Claywheel.Engine.Settings;
+using Claywheel.Engine.Timing;
+
+namespace Claywheel.Tests.TestSupport;
+
+/// <summary>
+/// A fresh scene per test: zeroed time and input, an in-memory settings store and a log capture.
+/// Derive from it, build what the test needs in <see cref="Scene"/>, and step frames through <see cref="Host"/>.
+/// </summary>
+public abstract class SceneTest : IDisposable
+{
+    protected SceneTest()
+    {
+        Log.Reset();
+        Time.Reset();
+        Engine.Input.Input.Reset();
+        SettingsStore.Current = SettingsStore.InMemory();
+        LogCapture = new CaptureLogSink();
+        Log.AddSink(LogCapture);
+        Scene = new Scene("Test");
+        Host = new HeadlessHost(Scene);
+    }
+
+    protected Scene Scene { get; }
+
+    protected HeadlessHost Host { get; }
+
+    protected CaptureLogSink LogCapture { get; }
+
+    protected GameObject NewObject(string name, Transform? parent = null, bool active = true) =>
+        new(name, parent, Scene, active);
+
+    public virtual void Dispose()
+    {
+        Scene.Unload();
+        Log.Reset();
+        GC.SuppressFinalize(this);
+    }
+}
