@@ -142,6 +142,13 @@ public sealed class SequenceRunner
                 continue;
             }
 
+            if (!s.Owner.IsAlive)
+            {
+                // Destroy is deferred, but a destroyed owner's sequences end at once.
+                s.Running = false;
+                continue;
+            }
+
             var w = s.Current;
             bool ready;
             if (endOfFrame)
