@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Claywheel.Engine.Maths;
@@ -7,7 +8,7 @@ namespace Claywheel.Engine.Serialization;
 /// <summary>
 /// A <see cref="Curve"/> as an array of keys, each [time, value] (automatic tangents, as
 /// <see cref="Curve.AddKey(float, float)"/> gives them) or [time, value, inTangent, outTangent] (kept as
-/// written). Two keys at the same time are a fault. Writes every key with its four numbers.
+/// written). Two keys at the same time are a fault. Writes every key with its four numbers, on one line.
 /// </summary>
 public sealed class CurveJsonConverter : JsonConverter<Curve>
 {
@@ -65,13 +66,15 @@ public sealed class CurveJsonConverter : JsonConverter<Curve>
 
     public override void Write(Utf8JsonWriter writer, Curve value, JsonSerializerOptions options)
     {
-        writer.WriteStartArray();
+        // One line per curve: indenting every number of every key makes content files unreadable.
+        var text = new StringBuilder("[");
         for (var i = 0; i < value.Length; i++)
         {
             var key = value[i];
-            JsonNumbers.WriteArray(writer, [key.Time, key.Value, key.InTangent, key.OutTangent]);
+            text.Append(i == 0 ? string.Empty : ", ");
+            JsonNumbers.AppendArray(text, [key.Time, key.Value, key.InTangent, key.OutTangent]);
         }
 
-        writer.WriteEndArray();
+        writer.WriteRawValue(text.Append(']').ToString());
     }
 }

@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Claywheel.Engine.Maths;
@@ -8,7 +9,7 @@ namespace Claywheel.Engine.Serialization;
 /// A <see cref="Gradient"/> as {"Mode":"Blend","Colors":[["#RRGGBB", time], ...],"Alphas":[[alpha, time], ...]}.
 /// Each member may be left out (Blend, opaque white); a list that is present must hold at least one key.
 /// Key colours may also be written as colour objects (see <see cref="ColorJsonConverter"/>); they are written
-/// back as "#RRGGBB" (a colour key's own alpha is unused).
+/// back as "#RRGGBB" (a colour key's own alpha is unused). Written on one line.
 /// </summary>
 public sealed class GradientJsonConverter : JsonConverter<Gradient>
 {
@@ -54,26 +55,25 @@ public sealed class GradientJsonConverter : JsonConverter<Gradient>
 
     public override void Write(Utf8JsonWriter writer, Gradient value, JsonSerializerOptions options)
     {
-        writer.WriteStartObject();
-        writer.WriteString("Mode", value.Mode.ToString());
-        writer.WriteStartArray("Colors");
-        foreach (var key in value.ColorKeys)
+        // One line per gradient, as for curves.
+        var text = new StringBuilder();
+        text.Append("{\"Mode\": \"").Append(value.Mode.ToString()).Append("\", \"Colors\": [");
+        var colors = value.ColorKeys;
+        for (var i = 0; i < colors.Length; i++)
         {
-            writer.WriteStartArray();
-            writer.WriteStringValue("#" + key.Color.ToHtmlRGB());
-            JsonNumbers.WriteFloat(writer, key.Time);
-            writer.WriteEndArray();
+            text.Append(i == 0 ? "[\"#" : ", [\"#").Append(colors[i].Color.ToHtmlRGB()).Append("\", ")
+                .Append(JsonNumbers.Format(colors[i].Time)).Append(']');
         }
 
-        writer.WriteEndArray();
-        writer.WriteStartArray("Alphas");
-        foreach (var key in value.AlphaKeys)
+        text.Append("], \"Alphas\": [");
+        var alphas = value.AlphaKeys;
+        for (var i = 0; i < alphas.Length; i++)
         {
-            JsonNumbers.WriteArray(writer, [key.Alpha, key.Time]);
+            text.Append(i == 0 ? string.Empty : ", ");
+            JsonNumbers.AppendArray(text, [alphas[i].Alpha, alphas[i].Time]);
         }
 
-        writer.WriteEndArray();
-        writer.WriteEndObject();
+        writer.WriteRawValue(text.Append("]}").ToString());
     }
 
     private static GradientColorKey[] ReadColorKeys(ref Utf8JsonReader reader)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 
 namespace Claywheel.Engine.Serialization;
@@ -32,18 +33,6 @@ internal static class JsonNumbers
         throw new JsonException($"{what}: expected a number, found {Describe(ref reader)}.");
     }
 
-    public static void WriteFloat(Utf8JsonWriter writer, float value)
-    {
-        if (float.IsFinite(value))
-        {
-            writer.WriteNumberValue(value);
-        }
-        else
-        {
-            writer.WriteStringValue(float.IsNaN(value) ? "NaN" : value > 0 ? "Infinity" : "-Infinity");
-        }
-    }
-
     /// <summary>Reads "[n0, n1, ...]" of exactly <paramref name="into"/>.Length numbers, starting at its '['.</summary>
     public static void ReadArray(ref Utf8JsonReader reader, scoped Span<float> into, string what)
     {
@@ -69,16 +58,25 @@ internal static class JsonNumbers
         }
     }
 
-    public static void WriteArray(Utf8JsonWriter writer, ReadOnlySpan<float> values)
+    /// <summary>Writes "[n0, n1, ...]" on one line, so vectors stay readable in indented files.</summary>
+    public static void WriteArray(Utf8JsonWriter writer, ReadOnlySpan<float> values) =>
+        writer.WriteRawValue(AppendArray(new StringBuilder(), values).ToString());
+
+    public static StringBuilder AppendArray(StringBuilder text, ReadOnlySpan<float> values)
     {
-        writer.WriteStartArray();
-        foreach (var v in values)
+        text.Append('[');
+        for (var i = 0; i < values.Length; i++)
         {
-            WriteFloat(writer, v);
+            text.Append(i == 0 ? string.Empty : ", ").Append(Format(values[i]));
         }
 
-        writer.WriteEndArray();
+        return text.Append(']');
     }
+
+    /// <summary>A float as JSON text that reads back to the same bits.</summary>
+    public static string Format(float value) =>
+        float.IsFinite(value) ? value.ToString("R", CultureInfo.InvariantCulture)
+        : float.IsNaN(value) ? "\"NaN\"" : value > 0 ? "\"Infinity\"" : "\"-Infinity\"";
 
     /// <summary>Moves to the next token; running out of input is a fault, not a silent end.</summary>
     public static JsonTokenType Next(ref Utf8JsonReader reader, string what)

@@ -6,7 +6,8 @@ namespace Claywheel.Engine.Serialization;
 
 /// <summary>
 /// The one set of JSON options for content and data files: public fields as well as properties, member names
-/// exactly as in the code (case-sensitive), comments and trailing commas allowed, enums as their names,
+/// exactly as in the code (case-sensitive), comments and trailing commas allowed, enums as their names
+/// (written as declared, read in any letter case; numbers are refused),
 /// "NaN"/"Infinity" accepted for floats, and a member the type does not have is an error rather than a silently
 /// ignored typo. Colours, vectors, quaternions, curves and gradients have compact forms (see their converters).
 /// </summary>
