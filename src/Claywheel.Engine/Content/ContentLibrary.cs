@@ -347,8 +347,17 @@ public sealed class ContentLibrary
 
     private static string Describe(JsonException e)
     {
-        var message = e.Message.TrimEnd('.');
-        if (e.LineNumber is { } line && !message.Contains("LineNumber", StringComparison.Ordinal))
+        var message = e.Message;
+
+        // The serializer's own texts end in " Path: $.x | LineNumber: 0 | ..." counted from 0; say it once, from 1.
+        var cut = message.IndexOf(" Path: ", StringComparison.Ordinal);
+        if (cut >= 0 && message.IndexOf("LineNumber:", cut, StringComparison.Ordinal) > 0)
+        {
+            message = message[..cut];
+        }
+
+        message = message.TrimEnd('.', ' ');
+        if (e.LineNumber is { } line)
         {
             message += $" (line {line + 1}, byte {e.BytePositionInLine + 1}, at {e.Path})";
         }
