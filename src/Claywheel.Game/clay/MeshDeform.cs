@@ -362,12 +362,13 @@ public sealed class MeshDeform : Component
             var ringStarts = _ringStarts;
             var ringVertices = _ringVerticesFlat;
 
+            float qx = q.X, qy = q.Y, qz = q.Z;
             for (var j = 0; j < vertices.Length; j++)
             {
                 var v = vertices[j];
-                var dx = v.X - q.X;
-                var dy = (s * v.Y) - q.Y;
-                var dz = v.Z - q.Z;
+                var dx = v.X - qx;
+                var dy = (s * v.Y) - qy;
+                var dz = v.Z - qz;
                 var d2 = (dx * dx) + (dy * dy) + (dz * dz);
                 if (d2 > r2)
                 {
