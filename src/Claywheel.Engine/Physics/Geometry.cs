@@ -240,8 +240,14 @@ internal static class Geometry
             var side = startHeight >= 0 ? 1f : -1f;
             var approach = -Vector3.Dot(direction, normal) * side;
             // Only a sphere clear of the plane can first touch the face inside; otherwise an edge or corner comes first.
-            if (startHeight * side > radius && approach > 0)
+            if (startHeight * side > radius)
             {
+                // Touching the triangle means touching its plane first.
+                if (approach <= 0)
+                {
+                    return false;
+                }
+
                 var faceT = ((startHeight * side) - radius) / approach;
                 if (faceT > maxDistance)
                 {
@@ -305,8 +311,8 @@ internal static class Geometry
     {
         var t1 = (min - origin) * inverseDirection;
         var t2 = (max - origin) * inverseDirection;
-        var near = Vector3.Min(t1, t2);
-        var far = Vector3.Max(t1, t2);
+        var near = Vector3.MinNative(t1, t2);
+        var far = Vector3.MaxNative(t1, t2);
         entry = MathF.Max(MathF.Max(near.X, near.Y), MathF.Max(near.Z, 0));
         var exit = MathF.Min(MathF.Min(far.X, far.Y), MathF.Min(far.Z, maxDistance));
         return entry <= exit;

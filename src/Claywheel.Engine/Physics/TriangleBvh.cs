@@ -30,10 +30,12 @@ internal sealed class TriangleBvh
     private int[] _indices = [];
     private int _triangleCount;
     private int[] _order = [];
+    private int[] _leafCorners = [];
     private Vector3[] _centroids = [];
     private Node[] _nodes = [];
     private int _nodeCount;
     private int[] _stack = new int[64];
+    private float[] _stackEntry = new float[64];
     private int[] _buildStack = [];
 
     public int TriangleCount => _triangleCount;
@@ -140,6 +142,7 @@ internal sealed class TriangleBvh
         if (_order.Length < n)
         {
             _order = new int[n];
+            _leafCorners = new int[3 * n];
             _centroids = new Vector3[n];
             _nodes = new Node[(2 * n) - 1];
             _buildStack = new int[2 * n];
@@ -165,7 +168,6 @@ internal sealed class TriangleBvh
             ref var node = ref _nodes[nodeIndex];
             if (node.Count <= LeafSize)
             {
-                FitLeaf(ref node);
                 continue;
             }
 
@@ -175,8 +177,8 @@ internal sealed class TriangleBvh
             var cmax = cmin;
             for (var i = start + 1; i < start + count; i++)
             {
-                cmin = Vector3.Min(cmin, _centroids[_order[i]]);
-                cmax = Vector3.Max(cmax, _centroids[_order[i]]);
+                cmin = Vector3.MinNative(cmin, _centroids[_order[i]]);
+                cmax = Vector3.MaxNative(cmax, _centroids[_order[i]]);
             }
 
             var extent = cmax - cmin;
@@ -220,9 +222,19 @@ internal sealed class TriangleBvh
         if (_stack.Length < maxDepth + 2)
         {
             _stack = new int[maxDepth + 2];
+            _stackEntry = new float[maxDepth + 2];
         }
 
-        FitInnerNodes();
+        // Corners in leaf order, so that refits and leaf tests read memory front to back.
+        for (var slot = 0; slot < n; slot++)
+        {
+            var tri = _order[slot];
+            _leafCorners[3 * slot] = _indices[3 * tri];
+            _leafCorners[(3 * slot) + 1] = _indices[(3 * tri) + 1];
+            _leafCorners[(3 * slot) + 2] = _indices[(3 * tri) + 2];
+        }
+
+        Refit();
     }
 
     /// <summary>Recomputes every box from the current positions, keeping the tree's shape.</summary>
@@ -235,9 +247,15 @@ internal sealed class TriangleBvh
             {
                 FitLeaf(ref node);
             }
+            else
+            {
+                // Children always sit after their parent, so they are already fitted.
+                ref readonly var left = ref _nodes[node.Start];
+                ref readonly var right = ref _nodes[node.Start + 1];
+                node.Min = Vector3.MinNative(left.Min, right.Min);
+                node.Max = Vector3.MaxNative(left.Max, right.Max);
+            }
         }
-
-        FitInnerNodes();
     }
 
     /// <summary>Nearest two-sided triangle hit within <paramref name="maxDistance"/>.</summary>
@@ -254,30 +272,34 @@ internal sealed class TriangleBvh
         var inverse = Geometry.SafeInverse(direction);
         var found = false;
         var top = 0;
-        _stack[top++] = 0;
+        if (Geometry.RayAabb(origin, inverse, _nodes[0].Min, _nodes[0].Max, distance, out var rootEntry))
+        {
+            Push(ref top, 0, rootEntry);
+        }
+
         while (top > 0)
         {
-            ref readonly var node = ref _nodes[_stack[--top]];
-            if (!Geometry.RayAabb(origin, inverse, node.Min, node.Max, distance, out _))
+            top--;
+            if (_stackEntry[top] > distance)
             {
                 continue;
             }
 
+            ref readonly var node = ref _nodes[_stack[top]];
             if (node.Count == 0)
             {
-                PushNearFirst(ref top, node.Start, origin, inverse, 0, distance);
+                PushChildren(ref top, node.Start, origin, inverse, 0, distance);
                 continue;
             }
 
-            for (var k = node.Start; k < node.Start + node.Count; k++)
+            for (var slot = node.Start; slot < node.Start + node.Count; slot++)
             {
-                var tri = _order[k];
-                Corners(tri, out var a, out var b, out var c);
+                SlotCorners(slot, out var a, out var b, out var c);
                 if (Geometry.RayTriangle(origin, direction, a, b, c, out var t, out var u, out var v) && (t < distance || (!found && t <= distance)))
                 {
                     found = true;
                     distance = t;
-                    triangle = tri;
+                    triangle = _order[slot];
                     weights = new Vector3(1 - u - v, u, v);
                 }
             }
@@ -307,40 +329,58 @@ internal sealed class TriangleBvh
         var found = false;
         var bestGapSquared = float.PositiveInfinity;
         var top = 0;
-        _stack[top++] = 0;
+        if (Geometry.RayAabb(origin, inverse, _nodes[0].Min - grow, _nodes[0].Max + grow, distance, out var rootEntry))
+        {
+            Push(ref top, 0, rootEntry);
+        }
+
         while (top > 0)
         {
-            ref readonly var node = ref _nodes[_stack[--top]];
-            if (!Geometry.RayAabb(origin, inverse, node.Min - grow, node.Max + grow, distance, out _))
+            top--;
+            var entry = _stackEntry[top];
+            if (entry > distance)
             {
                 continue;
             }
 
+            ref readonly var node = ref _nodes[_stack[top]];
             if (node.Count == 0)
             {
-                PushNearFirst(ref top, node.Start, origin, inverse, radius, distance);
+                PushChildren(ref top, node.Start, origin, inverse, radius, distance);
                 continue;
             }
 
-            for (var k = node.Start; k < node.Start + node.Count; k++)
+            for (var slot = node.Start; slot < node.Start + node.Count; slot++)
             {
-                var tri = _order[k];
-                Corners(tri, out var a, out var b, out var c);
-                var closest = Geometry.ClosestPointOnTriangle(origin, a, b, c, out var w);
-                var gapSquared = Vector3.DistanceSquared(origin, closest);
-                if (gapSquared <= radiusSquared)
-                {
-                    // Touching at the start: the deepest touch wins among equals at distance 0.
-                    if (!found || distance > 0 || gapSquared < bestGapSquared)
-                    {
-                        found = true;
-                        distance = 0;
-                        bestGapSquared = gapSquared;
-                        triangle = tri;
-                        point = closest;
-                        weights = w;
-                    }
+                SlotCorners(slot, out var a, out var b, out var c);
 
+                // Only a leaf whose grown box holds the start can hold a triangle the sphere already touches.
+                if (entry == 0)
+                {
+                    var closest = Geometry.ClosestPointOnTriangle(origin, a, b, c, out var w);
+                    var gapSquared = Vector3.DistanceSquared(origin, closest);
+                    if (gapSquared <= radiusSquared)
+                    {
+                        // Among touches at the start, the deepest wins.
+                        if (!found || distance > 0 || gapSquared < bestGapSquared)
+                        {
+                            found = true;
+                            distance = 0;
+                            bestGapSquared = gapSquared;
+                            triangle = _order[slot];
+                            point = closest;
+                            weights = w;
+                        }
+
+                        continue;
+                    }
+                }
+
+                // The triangle's own grown box is a cheap test that turns away most neighbours of the path.
+                var min = Vector3.MinNative(a, Vector3.MinNative(b, c)) - grow;
+                var max = Vector3.MaxNative(a, Vector3.MaxNative(b, c)) + grow;
+                if (!Geometry.RayAabb(origin, inverse, min, max, distance, out _))
+                {
                     continue;
                 }
 
@@ -349,7 +389,7 @@ internal sealed class TriangleBvh
                 {
                     found = true;
                     distance = t;
-                    triangle = tri;
+                    triangle = _order[slot];
                     point = contact;
                     Geometry.ClosestPointOnTriangle(contact, a, b, c, out weights);
                 }
@@ -369,7 +409,7 @@ internal sealed class TriangleBvh
 
         var radiusSquared = radius * radius;
         var top = 0;
-        _stack[top++] = 0;
+        Push(ref top, 0, 0);
         while (top > 0)
         {
             ref readonly var node = ref _nodes[_stack[--top]];
@@ -380,14 +420,14 @@ internal sealed class TriangleBvh
 
             if (node.Count == 0)
             {
-                _stack[top++] = node.Start;
-                _stack[top++] = node.Start + 1;
+                Push(ref top, node.Start, 0);
+                Push(ref top, node.Start + 1, 0);
                 continue;
             }
 
-            for (var k = node.Start; k < node.Start + node.Count; k++)
+            for (var slot = node.Start; slot < node.Start + node.Count; slot++)
             {
-                Corners(_order[k], out var a, out var b, out var c);
+                SlotCorners(slot, out var a, out var b, out var c);
                 if (Vector3.DistanceSquared(center, Geometry.ClosestPointOnTriangle(center, a, b, c, out _)) <= radiusSquared)
                 {
                     return true;
@@ -409,7 +449,7 @@ internal sealed class TriangleBvh
 
         var best = float.PositiveInfinity;
         var top = 0;
-        _stack[top++] = 0;
+        Push(ref top, 0, 0);
         while (top > 0)
         {
             ref readonly var node = ref _nodes[_stack[--top]];
@@ -420,14 +460,14 @@ internal sealed class TriangleBvh
 
             if (node.Count == 0)
             {
-                _stack[top++] = node.Start;
-                _stack[top++] = node.Start + 1;
+                Push(ref top, node.Start, 0);
+                Push(ref top, node.Start + 1, 0);
                 continue;
             }
 
-            for (var k = node.Start; k < node.Start + node.Count; k++)
+            for (var slot = node.Start; slot < node.Start + node.Count; slot++)
             {
-                Corners(_order[k], out var a, out var b, out var c);
+                SlotCorners(slot, out var a, out var b, out var c);
                 var q = Geometry.ClosestPointOnTriangle(p, a, b, c, out _);
                 var d = Vector3.DistanceSquared(p, q);
                 if (d < best)
@@ -441,15 +481,22 @@ internal sealed class TriangleBvh
         return true;
     }
 
-    private void Corners(int triangle, out Vector3 a, out Vector3 b, out Vector3 c)
+    private void SlotCorners(int slot, out Vector3 a, out Vector3 b, out Vector3 c)
     {
-        a = _positions[_indices[3 * triangle]];
-        b = _positions[_indices[(3 * triangle) + 1]];
-        c = _positions[_indices[(3 * triangle) + 2]];
+        a = _positions[_leafCorners[3 * slot]];
+        b = _positions[_leafCorners[(3 * slot) + 1]];
+        c = _positions[_leafCorners[(3 * slot) + 2]];
     }
 
-    /// <summary>Pushes both children so that the one the ray enters first is popped first.</summary>
-    private void PushNearFirst(ref int top, int leftChild, Vector3 origin, Vector3 inverse, float grow, float maxDistance)
+    private void Push(ref int top, int node, float entry)
+    {
+        _stack[top] = node;
+        _stackEntry[top] = entry;
+        top++;
+    }
+
+    /// <summary>Pushes the children the ray meets, the nearer last so that it is popped first.</summary>
+    private void PushChildren(ref int top, int leftChild, Vector3 origin, Vector3 inverse, float grow, float maxDistance)
     {
         var g = new Vector3(grow);
         ref readonly var left = ref _nodes[leftChild];
@@ -460,55 +507,39 @@ internal sealed class TriangleBvh
         {
             if (tl <= tr)
             {
-                _stack[top++] = leftChild + 1;
-                _stack[top++] = leftChild;
+                Push(ref top, leftChild + 1, tr);
+                Push(ref top, leftChild, tl);
             }
             else
             {
-                _stack[top++] = leftChild;
-                _stack[top++] = leftChild + 1;
+                Push(ref top, leftChild, tl);
+                Push(ref top, leftChild + 1, tr);
             }
         }
         else if (hitLeft)
         {
-            _stack[top++] = leftChild;
+            Push(ref top, leftChild, tl);
         }
         else if (hitRight)
         {
-            _stack[top++] = leftChild + 1;
+            Push(ref top, leftChild + 1, tr);
         }
     }
 
     private void FitLeaf(ref Node node)
     {
         Debug.Assert(node.Count > 0, "only leaves hold triangles");
-        Corners(_order[node.Start], out var a, out var b, out var c);
-        var min = Vector3.Min(a, Vector3.Min(b, c));
-        var max = Vector3.Max(a, Vector3.Max(b, c));
-        for (var k = node.Start + 1; k < node.Start + node.Count; k++)
+        SlotCorners(node.Start, out var a, out var b, out var c);
+        var min = Vector3.MinNative(a, Vector3.MinNative(b, c));
+        var max = Vector3.MaxNative(a, Vector3.MaxNative(b, c));
+        for (var slot = node.Start + 1; slot < node.Start + node.Count; slot++)
         {
-            Corners(_order[k], out a, out b, out c);
-            min = Vector3.Min(min, Vector3.Min(a, Vector3.Min(b, c)));
-            max = Vector3.Max(max, Vector3.Max(a, Vector3.Max(b, c)));
+            SlotCorners(slot, out a, out b, out c);
+            min = Vector3.MinNative(min, Vector3.MinNative(a, Vector3.MinNative(b, c)));
+            max = Vector3.MaxNative(max, Vector3.MaxNative(a, Vector3.MaxNative(b, c)));
         }
 
         node.Min = min;
         node.Max = max;
-    }
-
-    /// <summary>Children always sit after their parent, so one backward pass fits every inner box.</summary>
-    private void FitInnerNodes()
-    {
-        for (var i = _nodeCount - 1; i >= 0; i--)
-        {
-            ref var node = ref _nodes[i];
-            if (node.Count == 0)
-            {
-                ref readonly var left = ref _nodes[node.Start];
-                ref readonly var right = ref _nodes[node.Start + 1];
-                node.Min = Vector3.Min(left.Min, right.Min);
-                node.Max = Vector3.Max(left.Max, right.Max);
-            }
-        }
     }
 }
