@@ -218,7 +218,7 @@ internal sealed class TriangleBvh
             _buildStack[top++] = depth + 1;
         }
 
-        Debug.Assert(_nodeCount <= (2 * n) - 1, "a binary tree over n leaves triangles has at most 2n - 1 nodes");
+        Debug.Assert(_nodeCount <= (2 * n) - 1, "a binary tree with at most n leaves has at most 2n - 1 nodes");
         if (_stack.Length < maxDepth + 2)
         {
             _stack = new int[maxDepth + 2];
