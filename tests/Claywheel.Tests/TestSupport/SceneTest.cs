@@ -16,7 +16,7 @@ public abstract class SceneTest : IDisposable
     {
         Log.Reset();
         Time.Reset();
-        Engine.Input.Input.Reset();
+        global::Claywheel.Engine.Input.Input.Reset();
         SettingsStore.Current = SettingsStore.InMemory();
         LogCapture = new CaptureLogSink();
         Log.AddSink(LogCapture);
