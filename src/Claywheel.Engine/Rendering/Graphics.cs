@@ -12,6 +12,9 @@ public interface IGraphicsBackend
     /// <summary>Fills <paramref name="target"/> with one colour.</summary>
     void Clear(RenderTexture target, Color color);
 
+    /// <summary>Copies what the backend drew into <paramref name="target"/> back into its CPU pixels.</summary>
+    void ReadBack(RenderTexture target);
+
     /// <summary>Frees the backend's copy of a destroyed texture.</summary>
     void Release(Texture texture);
 
@@ -115,6 +118,11 @@ public sealed class HeadlessGraphics : IGraphicsBackend
     }
 
     public void Clear(RenderTexture target, Color color) => target.FillCpu(color);
+
+    /// <summary>Headless drawing already lands in the CPU pixels.</summary>
+    public void ReadBack(RenderTexture target)
+    {
+    }
 
     public void Release(Texture texture) => texture.BackendData = null;
 

@@ -4,7 +4,8 @@ namespace Claywheel.Engine.Rendering;
 
 /// <summary>
 /// A texture that is drawn into (by <see cref="Graphics.Blit"/> or a camera). It keeps a CPU pixel buffer so that
-/// headless code and tests can read what was drawn; a GPU backend keeps its own copy and writes back on demand.
+/// headless code and tests can read what was drawn. A GPU backend draws into its own copy; call
+/// <see cref="ReadPixels"/> before reading <see cref="Texture.Pixels"/> to bring that copy back.
 /// </summary>
 public sealed class RenderTexture : Texture
 {
@@ -21,6 +22,15 @@ public sealed class RenderTexture : Texture
 
     /// <summary>True for textures handed out by <see cref="GetTemporary"/>.</summary>
     public bool IsTemporary { get; private set; }
+
+    /// <summary>Brings what the backend drew into the CPU pixels (nothing to do headless).</summary>
+    public void ReadPixels()
+    {
+        if (!IsDestroyed)
+        {
+            Graphics.Backend.ReadBack(this);
+        }
+    }
 
     /// <summary>Marks the pixels as drawn (after a write by the engine or a backend read-back).</summary>
     public void MarkDrawn() => Version++;

@@ -98,8 +98,8 @@ public sealed class EventSystem : ISceneSystem
         return null;
     }
 
-    /// <summary>Runs one frame of pointer and keyboard handling (the scene calls it before Update).</summary>
-    public void Process()
+    /// <summary>One frame of pointer and keyboard handling; the scene runs it before Update.</summary>
+    internal void Process()
     {
         _world.Refresh();
         var pos = Input.Input.PrimaryPosition;

@@ -96,6 +96,9 @@ public abstract class Graphic : Component
         }
     }
 
+    /// <summary>Every graphic has a rectangle; one is added with the graphic's first activation if missing.</summary>
+    protected internal override void Awake() => _ = RectTransform;
+
     /// <summary>True when a pointer at <paramref name="screen"/> (pixels) hits this graphic.</summary>
     public virtual bool Raycast(Vector2 screen) =>
         (!_hasClip || _clipRect.Contains(screen)) && RectTransform.ContainsScreenPoint(screen);

@@ -20,7 +20,7 @@ public enum SelectionState
 public abstract class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler
 {
     private Graphic? _targetGraphic;
-    private bool _targetResolved;
+    private bool _targetSetByCode;
 
     /// <summary>False greys the control out and ignores the pointer.</summary>
     public bool Interactable { get; set; } = true;
@@ -30,10 +30,10 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     {
         get
         {
-            if (!_targetResolved)
+            // Looked up until found: builders often add the graphic after the control.
+            if (!_targetSetByCode && !Exists(_targetGraphic))
             {
                 _targetGraphic = GetComponent<Graphic>();
-                _targetResolved = true;
             }
 
             return _targetGraphic;
@@ -42,7 +42,7 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
         set
         {
             _targetGraphic = value;
-            _targetResolved = true;
+            _targetSetByCode = true;
         }
     }
 

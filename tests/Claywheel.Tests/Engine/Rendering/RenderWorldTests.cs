@@ -62,4 +62,44 @@ public sealed class RenderWorldTests : SceneTest
         Assert.Equal(new Vector3(3, -1, -1), r.WorldBounds.Min);
         Assert.Equal(new Vector3(7, 1, 1), r.WorldBounds.Max);
     }
+
+    [Fact]
+    public void A_frame_of_particles_lines_and_draw_sorting_allocates_nothing()
+    {
+        var cam = NewObject("Camera").AddComponent<Camera>();
+        for (var i = 0; i < 4; i++)
+        {
+            MakeRenderer($"r{i}", 0, i % 2 == 0 ? Material.OpaqueQueue : Material.TransparentQueue, i, i);
+        }
+
+        var fx = NewObject("Chips").AddComponent<ParticleEffect>();
+        fx.RateOverTime = 120;
+        fx.StartLifetime = 0.5f;
+        fx.GravityModifier = 1;
+        var line = NewObject("Guide").AddComponent<LineRenderer>();
+        var points = new Vector3[105];
+        var visible = new List<Renderer>();
+        var world = RenderWorld.For(Scene);
+        var sink = 0f;
+        Host.Render = () =>
+        {
+            line.SetPositions(points);
+            world.CollectVisible(cam, visible);
+            for (var i = 0; i < fx.ParticleCount; i++)
+            {
+                sink += fx.GetSize(i) + fx.GetColor(i).A + fx.GetWorldPosition(i).Y;
+            }
+
+            for (var i = 0; i < line.PositionCount; i++)
+            {
+                sink += line.GetWidthAt(line.GetPointTime(i)) + line.GetWorldPosition(i).X;
+            }
+        };
+        Host.Step(60);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Host.Step(60);
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.InRange(fx.ParticleCount, 50, 70);
+        Assert.True(float.IsFinite(sink));
+    }
 }
