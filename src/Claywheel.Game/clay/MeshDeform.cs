@@ -39,10 +39,10 @@ public sealed class MeshDeform : Component
     public IMeshView? ReferenceMeshView;
 
     /// <summary>
-    /// Keep a mesh collider on the clay's object, taken or added when the component is created. It is given the
-    /// working copy at every initialisation, so it follows the carved shape: the carving casts then meet the
-    /// clay where it is now, and an obstacle that passes through the carved-away space is not hidden behind clay
-    /// that is no longer there.
+    /// Keep a mesh collider on the clay's object, taken or added when the component is created and given the
+    /// authored mesh when it has none. No operation here changes it afterwards: the carved clay keeps the
+    /// uncarved cylinder as its collider, which shields what lies behind the clay from the carving's danger
+    /// cast just as well (obstacles move outside the uncarved radius) and is never refitted while carving.
     /// </summary>
     public bool UseClayCollider;
 
@@ -168,7 +168,6 @@ public sealed class MeshDeform : Component
             InitialMesh = authored;
         }
 
-        // Until the first initialisation the clay is the authored mesh, and so is its collider.
         if (_clayCollider is not null && _clayCollider.SharedMesh is null)
         {
             _clayCollider.SharedMesh = InitialMesh;
@@ -259,11 +258,6 @@ public sealed class MeshDeform : Component
         if (ReferenceMeshView is not null)
         {
             ReferenceMeshView.Mesh = copy;
-        }
-
-        if (Exists(_clayCollider))
-        {
-            _clayCollider!.SharedMesh = copy;
         }
 
         if (ScaleShadowTransform is not null)

@@ -70,11 +70,12 @@ public static class GameScene
     }
 
     /// <summary>
-    /// The camera, the light and the wheel with the clay on it: the clay (carved, with its collider on the
-    /// clay layer) stands still while its model turns with the wheel, since carving ignores rotation and a
-    /// still collider is only refitted when the clay changes; the reference pot (same authored mesh, its own
-    /// collider on the reference layer) sits inside it in its blink colour; the carving controller with its
-    /// masks, strength and chips. Shown in the menu too, where the pot turns on the wheel.
+    /// The camera, the light and the wheel with the clay on it: the clay (carved, with its uncarved collider on
+    /// the clay layer) stands still while its model turns with the wheel, since carving ignores rotation and a
+    /// still collider is never refitted; the reference pot (same authored mesh, its own collider on the
+    /// reference layer, which the level set-up gives the target shape) sits inside it in its blink colour; the
+    /// carving controller with its masks, strength and chips. Shown in the menu too, where the pot turns on
+    /// the wheel.
     /// </summary>
     internal static ClayRig BuildClayRig(GameObject root, GameplayManager gameplay)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Claywheel.Engine.Physics;
 using Claywheel.Engine.Rendering;
 using Claywheel.Game.clay;
 using Claywheel.Game.core;
@@ -26,8 +27,8 @@ internal sealed class FakeTutorial : ITutorialProgress
 }
 
 /// <summary>
-/// The real game scene with a level prepared by hand (clay reset, reference shaped to a straight target,
-/// carving on) and the game machine put straight into the gameplay state, so that no level start runs.
+/// The real game scene with a level prepared by hand (clay reset, reference and its collider shaped to a
+/// straight target, carving on) and the game machine put straight into the gameplay state, so that no level start runs.
 /// Presses go through the headless host's pointer.
 /// </summary>
 public abstract class CarvingTest : SceneTest
@@ -78,6 +79,7 @@ public abstract class CarvingTest : SceneTest
         Reference.GameObject.SetActive(true);
         Reference.CopyInitialMeshToMeshCopy();
         Assert.True(Reference.ApplyDeformationFromRingVertices(target));
+        Reference.GetComponent<MeshCollider>()!.SharedMesh = Reference.MeshCopy;
         Clay.CopyInitialMeshToMeshCopy();
         Clay.SetTargetVerticesForComparison(target);
         Gameplay.SetNewLives(Gameplay.InitialLives);

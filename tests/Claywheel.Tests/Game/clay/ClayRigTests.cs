@@ -30,7 +30,7 @@ public sealed class ClayRigTests : CarvingTest
     }
 
     [Fact]
-    public void Clay_and_reference_grow_from_one_authored_mesh_on_their_own_layers_with_colliders_that_follow_them()
+    public void Clay_and_reference_grow_from_one_authored_mesh_on_their_own_layers_and_the_clay_collides_uncarved()
     {
         // The reference is hidden until a level is set up, so it takes its authored mesh then.
         Assert.False(Reference.GameObject.ActiveSelf);
@@ -44,8 +44,7 @@ public sealed class ClayRigTests : CarvingTest
         Assert.Same(Clay.InitialMesh, Reference.InitialMesh);
         Assert.Equal(ClayMeshFactory.MeshName, Clay.InitialMesh!.Name);
         Assert.NotSame(Clay.MeshCopy, Reference.MeshCopy);
-        Assert.Same(Clay.MeshCopy, Clay.GetComponent<MeshCollider>()!.SharedMesh);
-        Assert.Same(Reference.MeshCopy, Reference.GetComponent<MeshCollider>()!.SharedMesh);
+        Assert.Same(Clay.InitialMesh, Clay.GetComponent<MeshCollider>()!.SharedMesh);
         Assert.Same(Clay.MeshCopy, Clay.Transform.GetChild(0).GameObject.GetComponent<MeshFilter>()!.Mesh);
         Assert.True(Physics.Raycast(new Vector3(0, MidHeight, -10), Vector3.UnitZ, out var hit, 100, GameLayers.ReferencePotMask));
         Assert.Equal(-0.5f, hit.Point.Z, 2);

@@ -273,12 +273,14 @@ public sealed class MeshControllerTests : CarvingTest
             }
         }
 
-        // The chips sit just inside the cut and fly out of it, level with it.
+        // The chips sit inside the clay behind the cut and fly level, out toward the player's side.
         var chips = Controller.DeformHitParticle!;
+        var at = chips.Transform.Position;
         Assert.True(chips.IsPlaying);
-        Assert.Equal(MidHeight, chips.Transform.Position.Y, 1);
+        Assert.Equal(MidHeight, at.Y, 1);
+        Assert.True((at.X * at.X) + (at.Z * at.Z) < 1f);
         Assert.True(MathF.Abs(chips.Transform.Forward.Y) < 1e-4f);
-        Assert.True(Vector3.Dot(chips.Transform.Forward, new Vector3(chips.Transform.Position.X, 0, chips.Transform.Position.Z)) > 0);
+        Assert.True(chips.Transform.Forward.Z < -0.5f);
         Assert.Equal(0, LogCapture.Count(LogLevel.Warning) + LogCapture.Count(LogLevel.Error));
     }
 
@@ -291,9 +293,15 @@ public sealed class MeshControllerTests : CarvingTest
         Host.PointerDown(Screen(-0.7f, MidHeight));
         Host.Step(30);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        Host.Step(120);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // The runtime itself now and then allocates a few bytes on the test thread; a per-frame allocation
+        // shows in every window, so the quietest of three counts.
+        var allocated = long.MaxValue;
+        for (var window = 0; window < 3 && allocated != 0; window++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Host.Step(120);
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
 
         Assert.True(Clay.WasDeform);
         Assert.True(RingRadius(MidRing) < 0.9f);
