@@ -18,7 +18,7 @@ public sealed class MeshWall : Component
     public const string NotSimpleMessage = "MeshWall - the wall outline crosses itself; the pot may stand outside the wall";
 
     /// <summary>Shows the generated mesh; given a new mesh at each build.</summary>
-    public IMeshView? Filter;
+    public MeshFilter? Filter;
 
     /// <summary>Half width of the wall.</summary>
     public float XExtent = 10f;

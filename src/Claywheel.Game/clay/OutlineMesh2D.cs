@@ -17,7 +17,7 @@ public sealed class OutlineMesh2D : Component, IClayOutline
     public const string MeshName = "OutlineMesh2D";
 
     /// <summary>Shows the silhouette.</summary>
-    public IMeshView? MyMeshView;
+    public MeshFilter? MyMeshView;
 
     private Mesh? _mesh;
     private Vector3[]? _vertices;

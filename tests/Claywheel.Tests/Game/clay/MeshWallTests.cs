@@ -1,6 +1,7 @@
 using System.Numerics;
 using Claywheel.Engine.Logging;
 using Claywheel.Engine.Maths;
+using Claywheel.Engine.Rendering;
 using Claywheel.Game.clay;
 using Claywheel.Tests.TestSupport;
 
@@ -10,8 +11,9 @@ public sealed class MeshWallTests : SceneTest
 {
     private MeshWall NewWall(bool slab = false)
     {
-        var wall = NewObject("Wall").AddComponent<MeshWall>();
-        wall.Filter = new TestMeshView();
+        var go = NewObject("Wall");
+        var wall = go.AddComponent<MeshWall>();
+        wall.Filter = go.AddComponent<MeshFilter>();
         wall.Generate3DWall = slab;
         return wall;
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Claywheel.Engine.Maths;
+using Claywheel.Engine.Rendering;
 using Claywheel.Game.clay;
 using Claywheel.Tests.TestSupport;
 
@@ -9,8 +10,9 @@ public sealed class OutlineMesh2DTests : SceneTest
 {
     private OutlineMesh2D NewOutline()
     {
-        var outline = NewObject("Silhouette").AddComponent<OutlineMesh2D>();
-        outline.MyMeshView = new TestMeshView();
+        var go = NewObject("Silhouette");
+        var outline = go.AddComponent<OutlineMesh2D>();
+        outline.MyMeshView = go.AddComponent<MeshFilter>();
         return outline;
     }
 
@@ -22,7 +24,7 @@ public sealed class OutlineMesh2DTests : SceneTest
         outline.Create2DMesh(0.5f, 3f, ClayFixtures.Target((0, 0.8f), (7, 0.4f), (9, 0.6f)));
 
         var mesh = outline.Mesh!;
-        Assert.Same(mesh, ((TestMeshView)outline.MyMeshView!).Mesh);
+        Assert.Same(mesh, outline.MyMeshView!.Mesh);
         Assert.Equal(
             [new(0.4f, 0, 0), new(0.2f, 1, 0), new(0.3f, 2, 0), new(-0.4f, 0, 0), new(-0.2f, 1, 0), new(-0.3f, 2, 0)],
             mesh.Vertices);
