@@ -1,1 +1,6 @@
-return 0;
+namespace Claywheel;
+
+internal static class Program
+{
+    private static int Main(string[] args) => Cli.Run(args, Console.Out, Console.Error);
+}

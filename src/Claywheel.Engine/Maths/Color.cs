@@ -143,7 +143,8 @@ public struct Color(float r, float g, float b, float a = 1f) : IEquatable<Color>
             s = new string(expanded);
         }
 
-        if (s.Length is not (6 or 8) || !uint.TryParse(s, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var v))
+        // HexNumber alone would let inner white space through ("#  FFFF" is not a colour).
+        if (s.Length is not (6 or 8) || !IsHex(s) || !uint.TryParse(s, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var v))
         {
             return false;
         }
@@ -154,6 +155,19 @@ public struct Color(float r, float g, float b, float a = 1f) : IEquatable<Color>
         }
 
         color = new Color(((v >> 24) & 0xFF) / 255f, ((v >> 16) & 0xFF) / 255f, ((v >> 8) & 0xFF) / 255f, (v & 0xFF) / 255f);
+        return true;
+    }
+
+    private static bool IsHex(string s)
+    {
+        foreach (var ch in s)
+        {
+            if (!char.IsAsciiHexDigit(ch))
+            {
+                return false;
+            }
+        }
+
         return true;
     }
 

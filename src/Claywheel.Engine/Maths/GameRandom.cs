@@ -68,5 +68,18 @@ public static class GameRandom
     }
 
     /// <summary>A float in [min, max], both ends included, in either order of the ends.</summary>
-    public static float Range(float min, float max) => min + ((max - min) * Value);
+    public static float Range(float min, float max)
+    {
+        var v = Value;
+        if (v >= 1f)
+        {
+            return max;
+        }
+
+        // min + (max - min) * v can round to just past an end; the range promises both ends and nothing beyond.
+        var r = min + ((max - min) * v);
+        var lo = MathF.Min(min, max);
+        var hi = MathF.Max(min, max);
+        return r < lo ? lo : r > hi ? hi : r;
+    }
 }

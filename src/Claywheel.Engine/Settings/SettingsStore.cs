@@ -177,7 +177,10 @@ public sealed class SettingsStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"SettingsStore - cannot read {path} ({e.Message}); starting with defaults.");
+            // The next save would replace the file we could not read; move it out of the way first so the
+            // player's progress is still on disk for someone to recover.
+            var moved = KeepAside(path, move: true);
+            Log.Error($"SettingsStore - cannot read {path} ({e.Message}); kept it as {moved} and went on with defaults.");
             return;
         }
 
@@ -187,59 +190,96 @@ public sealed class SettingsStore
             return;
         }
 
-        var aside = $"{path}.damaged-{DateTime.Now:yyyyMMdd-HHmmss-fff}";
-        try
-        {
-            File.Copy(path, aside, overwrite: false);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            aside = $"(not kept: {e.Message})";
-        }
-
+        var aside = KeepAside(path, move: false);
         Log.Error($"SettingsStore - {path} is damaged ({fault}); kept it as {aside} and went on with defaults for what could not be read.");
 
         // Rewrite at once so the next start reads a sound file holding what was saved.
         Save();
     }
 
-    /// <summary>Reads what it can; returns a description of the first fault, or null for a sound file.</summary>
-    private string? Parse(byte[] bytes)
+    /// <summary>Copies or moves the file to a new timestamped name beside it; gives that name, or why it could not.</summary>
+    private static string KeepAside(string path, bool move)
     {
-        JsonDocument doc;
+        var stem = $"{path}.damaged-{DateTime.Now:yyyyMMdd-HHmmss-fff}";
+        var aside = stem;
+        for (var n = 1; File.Exists(aside) && n < 100; n++)
+        {
+            aside = $"{stem}-{n}";
+        }
+
         try
         {
-            doc = JsonDocument.Parse(bytes);
+            if (move)
+            {
+                File.Move(path, aside, overwrite: false);
+            }
+            else
+            {
+                File.Copy(path, aside, overwrite: false);
+            }
+
+            return aside;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"(not kept: {e.Message})";
+        }
+    }
+
+    /// <summary>
+    /// Reads what it can, keeping every entry that was read whole before a fault (a file cut short by a full
+    /// disk keeps its first keys); returns a description of the first fault, or null for a sound file.
+    /// </summary>
+    private string? Parse(byte[] bytes)
+    {
+        var reader = new Utf8JsonReader(bytes);
+        string? fault = null;
+        var sawValues = false;
+        try
+        {
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+            {
+                return "no \"values\" object";
+            }
+
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                var isValues = reader.ValueTextEquals("values"u8);
+                reader.Read();
+                if (!isValues || reader.TokenType != JsonTokenType.StartObject)
+                {
+                    reader.Skip();
+                    continue;
+                }
+
+                sawValues = true;
+                while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+                {
+                    var key = reader.GetString()!;
+                    reader.Read();
+                    var value = JsonElement.ParseValue(ref reader);
+                    if (TryReadEntry(value, out var entry))
+                    {
+                        _values[key] = entry;
+                    }
+                    else
+                    {
+                        fault ??= $"key \"{key}\" has an unreadable value";
+                    }
+                }
+            }
+
+            // Anything after the closing brace is damage too.
+            while (reader.Read())
+            {
+            }
         }
         catch (JsonException e)
         {
             return $"not valid JSON: {e.Message}";
         }
 
-        using (doc)
-        {
-            if (doc.RootElement.ValueKind != JsonValueKind.Object
-                || !doc.RootElement.TryGetProperty("values", out var values)
-                || values.ValueKind != JsonValueKind.Object)
-            {
-                return "no \"values\" object";
-            }
-
-            string? fault = null;
-            foreach (var p in values.EnumerateObject())
-            {
-                if (TryReadEntry(p.Value, out var entry))
-                {
-                    _values[p.Name] = entry;
-                }
-                else
-                {
-                    fault ??= $"key \"{p.Name}\" has an unreadable value";
-                }
-            }
-
-            return fault;
-        }
+        return sawValues ? fault : "no \"values\" object";
     }
 
     private static bool TryReadEntry(JsonElement v, out Entry entry)

@@ -1,1 +1,0 @@
-namespace Claywheel.Game; internal static class Placeholder { }

@@ -1,0 +1,154 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+
+namespace Claywheel;
+
+/// <summary>The command line: options, their checks, and the choice between the window and the headless run.</summary>
+internal sealed class Cli
+{
+    /// <summary>Exit code of an unknown option or a bad value.</summary>
+    public const int UsageExitCode = 2;
+
+    private readonly Option<bool> _headless = new("--headless")
+    {
+        Description = "Run without a window; with --frames, as fast as the machine allows.",
+    };
+
+    private readonly Option<int?> _frames = new("--frames")
+    {
+        Description = "Frames to run at 60 frames per second of game time; without it the game runs until stopped.",
+        HelpName = "N",
+        CustomParser = r => ParseInt(r, 0, "a whole number of frames"),
+    };
+
+    private readonly Option<string?> _report = new("--report")
+    {
+        Description = "Write a JSON run report to FILE when the run ends.",
+        HelpName = "FILE",
+    };
+
+    private readonly Option<string?> _dataDir = new("--data-dir")
+    {
+        Description = "Keep the settings and the log in DIR instead of the user's data folder.",
+        HelpName = "DIR",
+    };
+
+    private readonly Option<int?> _seed = new("--seed")
+    {
+        Description = "Seed the game's random generator with N.",
+        HelpName = "N",
+        CustomParser = r => ParseInt(r, int.MinValue, "a whole number"),
+    };
+
+    private readonly Option<string?> _logFile = new("--log-file")
+    {
+        Description = "Write the log to FILE instead of " + HeadlessRun.LogFileName + " in the data folder.",
+        HelpName = "FILE",
+    };
+
+    private readonly Option<int> _width = new("--width")
+    {
+        Description = "Window width in pixels.",
+        HelpName = "PIXELS",
+        DefaultValueFactory = _ => RunOptions.DefaultWidth,
+        CustomParser = r => ParseInt(r, 1, "a number of pixels"),
+    };
+
+    private readonly Option<int> _height = new("--height")
+    {
+        Description = "Window height in pixels.",
+        HelpName = "PIXELS",
+        DefaultValueFactory = _ => RunOptions.DefaultHeight,
+        CustomParser = r => ParseInt(r, 1, "a number of pixels"),
+    };
+
+    private readonly Option<bool> _fullscreen = new("--fullscreen")
+    {
+        Description = "Open the window full screen.",
+    };
+
+    private readonly Option<string?> _screenshot = new("--screenshot")
+    {
+        Description = "Write a PNG of the last frame to FILE when the run ends.",
+        HelpName = "FILE",
+    };
+
+    private readonly RootCommand _command;
+
+    private Cli()
+    {
+        _command = new RootCommand("Claywheel: carve a turning clay cylinder down to the target pot.")
+        {
+            _headless, _frames, _report, _dataDir, _seed, _logFile, _width, _height, _fullscreen, _screenshot,
+        };
+        _report.Validators.Add(CheckPath);
+        _dataDir.Validators.Add(CheckPath);
+        _logFile.Validators.Add(CheckPath);
+        _screenshot.Validators.Add(CheckPath);
+    }
+
+    /// <summary>Parses <paramref name="args"/> and runs the game; returns the process exit code.</summary>
+    public static int Run(string[] args, TextWriter output, TextWriter error)
+    {
+        var cli = new Cli();
+        var parse = cli._command.Parse(args);
+        if (parse.Errors.Count > 0)
+        {
+            error.WriteLine(parse.Errors[0].Message);
+            error.WriteLine();
+            cli._command.Parse(["--help"]).Invoke(new InvocationConfiguration { Output = error, Error = error });
+            return UsageExitCode;
+        }
+
+        cli._command.SetAction(result =>
+        {
+            var options = cli.ToOptions(result);
+            return options.Headless ? HeadlessRun.Run(options, output, error) : WindowRun.RunWindow(options);
+        });
+
+        // Besides the run itself this serves --help and the library's own directives.
+        return parse.Invoke(new InvocationConfiguration { Output = output, Error = error });
+    }
+
+    /// <summary>A whole number of at least <paramref name="minimum"/>, with a plain message when it is not.</summary>
+    private static int ParseInt(ArgumentResult result, int minimum, string meaning)
+    {
+        var name = (result.Parent as OptionResult)?.Option.Name ?? "The value";
+        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : string.Empty;
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value))
+        {
+            result.AddError($"{name} needs {meaning}, not '{text}'.");
+            return minimum;
+        }
+
+        if (value < minimum)
+        {
+            result.AddError($"{name} must be {minimum} or more, not {value}.");
+        }
+
+        return value;
+    }
+
+    private static void CheckPath(OptionResult result)
+    {
+        if (string.IsNullOrWhiteSpace(result.GetValueOrDefault<string?>()))
+        {
+            result.AddError($"{result.Option.Name} needs a path.");
+        }
+    }
+
+    private RunOptions ToOptions(ParseResult result) => new()
+    {
+        Headless = result.GetValue(_headless),
+        Frames = result.GetValue(_frames),
+        ReportPath = result.GetValue(_report),
+        DataDir = result.GetValue(_dataDir),
+        Seed = result.GetValue(_seed),
+        LogFile = result.GetValue(_logFile),
+        Width = result.GetValue(_width),
+        Height = result.GetValue(_height),
+        Fullscreen = result.GetValue(_fullscreen),
+        ScreenshotPath = result.GetValue(_screenshot),
+    };
+}

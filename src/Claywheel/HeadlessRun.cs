@@ -1,0 +1,147 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Claywheel.Engine.Hosting;
+using Claywheel.Engine.Logging;
+using Claywheel.Engine.Maths;
+using Claywheel.Engine.Scenes;
+using Claywheel.Engine.Settings;
+using Claywheel.Engine.Timing;
+using Claywheel.Game.flow;
+using Claywheel.Game.scene;
+
+namespace Claywheel;
+
+/// <summary>
+/// The game without a window: the real scene on the headless host at 60 frames per second of game time.
+/// With a frame count it runs as fast as it can; without one it keeps real time and runs until SIGINT or
+/// SIGTERM, which end it cleanly (the report is still written).
+/// </summary>
+internal static class HeadlessRun
+{
+    public const string LogFileName = "claywheel.log";
+    public const int FramesPerSecond = 60;
+
+    public static int Run(RunOptions options, TextWriter output, TextWriter error)
+    {
+        var reportPath = options.ReportPath is null ? null : Path.GetFullPath(options.ReportPath);
+        var reportFolder = reportPath is null ? null : Path.GetDirectoryName(reportPath);
+        if (reportFolder is not null && !Directory.Exists(reportFolder))
+        {
+            // Fail before the run, not after an hour of it.
+            error.WriteLine($"Cannot write the run report to {reportPath}: the folder {reportFolder} does not exist.");
+            return 1;
+        }
+
+        var dataFolder = DataFolder.Resolve(options.DataDir);
+        try
+        {
+            Directory.CreateDirectory(dataFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"Cannot use the data folder {dataFolder}: {e.Message}");
+            return 1;
+        }
+
+        var stop = new StopRequest();
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, stop.Handle);
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, stop.Handle);
+
+        Log.Reset();
+        Time.Reset();
+        Engine.Input.Input.Reset();
+        Log.AddSink(new ConsoleLogSink(LogLevel.Warning));
+        Log.AddSink(new FileLogSink(options.LogFile is null ? Path.Combine(dataFolder, LogFileName) : Path.GetFullPath(options.LogFile)));
+        var previousStore = SettingsStore.Current;
+        SettingsStore.Current = SettingsStore.Open(dataFolder);
+        if (options.Seed is int seed)
+        {
+            GameRandom.InitState(seed);
+        }
+
+        var report = new RunReport(options.Frames ?? 0);
+        try
+        {
+            var scene = new Scene("Game");
+            GameScene.Build(scene);
+            var host = new HeadlessHost(scene, FramesPerSecond);
+            Step(host, options.Frames, report, stop);
+            report.State = GameLogic.Instance?.CurrentState?.GetType().Name ?? "none";
+            scene.Unload();
+        }
+        finally
+        {
+            report.InfoCount = Log.InfoCount;
+            report.WarningCount = Log.WarningCount;
+            report.ErrorCount = Log.ErrorCount;
+            report.PeakWorkingSetMB = RunReport.PeakWorkingSetOfThisProcessMB();
+            Log.Reset();
+            SettingsStore.Current = previousStore;
+        }
+
+        output.WriteLine($"Ran {report.Frames} frames headless; the game is in {report.State}; {report.ErrorCount} errors.");
+        return reportPath is null ? 0 : WriteReport(report, reportPath, output, error);
+    }
+
+    private static void Step(HeadlessHost host, int? frames, RunReport report, StopRequest stop)
+    {
+        // Without a frame count the run keeps the game's pace instead of spinning a core.
+        var paced = frames is null;
+        var frameTicks = Stopwatch.Frequency / FramesPerSecond;
+        var nextFrame = Stopwatch.GetTimestamp();
+        for (var i = 0; (frames is null || i < frames) && !stop.IsRequested; i++)
+        {
+            var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+            var start = Stopwatch.GetTimestamp();
+            host.Step();
+            var end = Stopwatch.GetTimestamp();
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+            report.AddFrame((float)Stopwatch.GetElapsedTime(start, end).TotalMilliseconds, bytes);
+
+            if (paced)
+            {
+                nextFrame += frameTicks;
+                var wait = nextFrame - Stopwatch.GetTimestamp();
+                if (wait > 0)
+                {
+                    Thread.Sleep(TimeSpan.FromSeconds((double)wait / Stopwatch.Frequency));
+                }
+                else
+                {
+                    nextFrame = Stopwatch.GetTimestamp();
+                }
+            }
+        }
+    }
+
+    private static int WriteReport(RunReport report, string path, TextWriter output, TextWriter error)
+    {
+        try
+        {
+            File.WriteAllBytes(path, report.ToJson());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"Cannot write the run report to {path}: {e.Message}");
+            return 1;
+        }
+
+        output.WriteLine($"Report written to {path}.");
+        return 0;
+    }
+
+    /// <summary>Set from a signal handler's thread, read by the frame loop.</summary>
+    private sealed class StopRequest
+    {
+        private volatile bool _requested;
+
+        public bool IsRequested => _requested;
+
+        public void Handle(PosixSignalContext context)
+        {
+            // Keep the process alive: the loop ends at the next frame and the report is written.
+            context.Cancel = true;
+            _requested = true;
+        }
+    }
+}

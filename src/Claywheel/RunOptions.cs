@@ -1,0 +1,34 @@
+namespace Claywheel;
+
+/// <summary>What the command line asked for.</summary>
+internal sealed record RunOptions
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+
+    public bool Headless { get; init; }
+
+    /// <summary>Frames to run; null runs until the process is asked to stop.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Where to write the JSON run report at the end; null writes none.</summary>
+    public string? ReportPath { get; init; }
+
+    /// <summary>The data folder instead of the user's one.</summary>
+    public string? DataDir { get; init; }
+
+    /// <summary>Seed of the shared random generator; null keeps its launch seed.</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>The log file instead of the one in the data folder.</summary>
+    public string? LogFile { get; init; }
+
+    public int Width { get; init; } = DefaultWidth;
+
+    public int Height { get; init; } = DefaultHeight;
+
+    public bool Fullscreen { get; init; }
+
+    /// <summary>A PNG of the last frame to write at the end (window runs).</summary>
+    public string? ScreenshotPath { get; init; }
+}

@@ -1,0 +1,195 @@
+using System.Text;
+using System.Text.RegularExpressions;
+using Claywheel.Engine.Logging;
+using Claywheel.Engine.Settings;
+using Claywheel.Tests.TestSupport;
+
+namespace Claywheel.Tests.Engine.Settings;
+
+public sealed partial class SettingsStoreTests : SceneTest
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "claywheel-settings-" + Guid.NewGuid().ToString("N"));
+
+    private string FilePath => Path.Combine(_dir, SettingsStore.FileName);
+
+    public override void Dispose()
+    {
+        if (Directory.Exists(_dir))
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+
+        base.Dispose();
+    }
+
+    [Fact]
+    public void Values_ReadBackAfterReopening()
+    {
+        float[] floats = [0.1f, -0f, float.Epsilon, 1.17549435E-38f / 3f, float.MaxValue, float.NaN, float.NegativeInfinity, 1f / 3f];
+        var store = SettingsStore.Open(_dir);
+        store.SetInt("PPKey_CurrentLevel", 41);
+        store.SetInt("min", int.MinValue);
+        for (var i = 0; i < floats.Length; i++)
+        {
+            store.SetFloat($"f{i}", floats[i]);
+        }
+
+        store.SetString("language", "Tōkyō 陶器 🏺 \"q\";;\n_newline_");
+        store.SetString("empty", string.Empty);
+
+        var reopened = SettingsStore.Open(_dir);
+
+        Assert.Equal(41, reopened.GetInt("PPKey_CurrentLevel"));
+        Assert.Equal(int.MinValue, reopened.GetInt("min"));
+        for (var i = 0; i < floats.Length; i++)
+        {
+            Assert.Equal(BitConverter.SingleToInt32Bits(floats[i]), BitConverter.SingleToInt32Bits(reopened.GetFloat($"f{i}")));
+        }
+
+        Assert.Equal("Tōkyō 陶器 🏺 \"q\";;\n_newline_", reopened.GetString("language"));
+        Assert.True(reopened.HasKey("empty"));
+        Assert.Equal(string.Empty, reopened.GetString("empty", "fallback"));
+        Assert.Equal(0, LogCapture.Count(LogLevel.Error) + LogCapture.Count(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void DeletedKeys_StayDeletedAfterReopening()
+    {
+        var store = SettingsStore.Open(_dir);
+        store.SetInt("a", 1);
+        store.SetInt("b", 2);
+        store.DeleteKey("a");
+
+        var reopened = SettingsStore.Open(_dir);
+
+        Assert.False(reopened.HasKey("a"));
+        Assert.Equal(2, reopened.GetInt("b"));
+    }
+
+    public static TheoryData<string, string[]> DamagedFiles => new()
+    {
+        // Garbage; cut short (a full disk); values of the wrong type; no values object; junk after the end.
+        { "\u0001\u00ffnot json at all{{{", [] },
+        { "{\"version\":1,\"values\":{\"good\":{\"int\":5},\"name\":{\"string\":\"Ada\"},\"cut\":{\"in", ["good", "name"] },
+        { "{\"version\":1,\"values\":{\"good\":{\"int\":5},\"name\":{\"string\":\"Ada\"},\"bad\":{\"int\":\"x\"},\"half\":{\"int\":2.5},\"odd\":[1]}}", ["good", "name"] },
+        { "{\"version\":1,\"values\":[]}", [] },
+        { "{\"version\":1,\"values\":{\"good\":{\"int\":5},\"name\":{\"string\":\"Ada\"}}} }x", ["good", "name"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void DamagedFile_IsKeptAsideReportedOnceAndReadableKeysSurvive(string text, string[] survivors)
+    {
+        Directory.CreateDirectory(_dir);
+        var bytes = Encoding.UTF8.GetBytes(text);
+        File.WriteAllBytes(FilePath, bytes);
+
+        var store = SettingsStore.Open(_dir);
+
+        var asides = Directory.GetFiles(_dir, SettingsStore.FileName + ".damaged-*");
+        var aside = Assert.Single(asides);
+        Assert.Matches(AsideName(), Path.GetFileName(aside));
+        Assert.Equal(bytes, File.ReadAllBytes(aside));
+
+        var error = Assert.Single(LogCapture.Entries, e => e.Level == LogLevel.Error);
+        Assert.Contains(FilePath + " ", error.Message, StringComparison.Ordinal);
+        Assert.Contains(aside, error.Message, StringComparison.Ordinal);
+
+        Assert.Equal(survivors.Length, store.Count);
+        if (survivors.Length > 0)
+        {
+            Assert.Equal(5, store.GetInt("good"));
+            Assert.Equal("Ada", store.GetString("name"));
+        }
+
+        // The store wrote a sound file at once: the next start is quiet and reads the same keys.
+        LogCapture.Clear();
+        var next = SettingsStore.Open(_dir);
+        Assert.Empty(LogCapture.Entries);
+        Assert.Equal(survivors.Length, next.Count);
+    }
+
+    [Fact]
+    public void DamagedTwiceInOneMoment_KeepsBothCopies()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(FilePath, "first damage");
+        SettingsStore.Open(_dir);
+        File.WriteAllText(FilePath, "second damage");
+        SettingsStore.Open(_dir);
+
+        var kept = Directory.GetFiles(_dir, SettingsStore.FileName + ".damaged-*");
+        Assert.Equal(2, kept.Length);
+        Assert.Contains(kept, f => File.ReadAllText(f) == "first damage");
+        Assert.Contains(kept, f => File.ReadAllText(f) == "second damage");
+    }
+
+    [Fact]
+    public void UnreadableFile_IsMovedAsideBeforeAnyWriteCanReplaceIt()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(FilePath, "{\"version\":1,\"values\":{\"PPKey_MaxScore\":{\"int\":9000}}}");
+
+        SettingsStore store;
+        using (new FileStream(FilePath, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            store = SettingsStore.Open(_dir);
+        }
+
+        store.SetInt("PPKey_CurrentLevel", 3);
+
+        var aside = Assert.Single(Directory.GetFiles(_dir, SettingsStore.FileName + ".damaged-*"));
+        Assert.Contains("9000", File.ReadAllText(aside), StringComparison.Ordinal);
+        var error = Assert.Single(LogCapture.Entries, e => e.Level == LogLevel.Error);
+        Assert.Contains(FilePath + " ", error.Message, StringComparison.Ordinal);
+        Assert.Contains(aside, error.Message, StringComparison.Ordinal);
+        Assert.Equal(3, SettingsStore.Open(_dir).GetInt("PPKey_CurrentLevel"));
+    }
+
+    [Theory]
+    [InlineData("data folder is a file")]
+    [InlineData("temporary file's place is a folder")]
+    public void UnwritableFolder_WarnsOnceAndKeepsValuesInMemory(string kind)
+    {
+        string dataFolder;
+        if (kind == "data folder is a file")
+        {
+            Directory.CreateDirectory(_dir);
+            dataFolder = Path.Combine(_dir, "not-a-folder");
+            File.WriteAllText(dataFolder, "x");
+        }
+        else
+        {
+            dataFolder = _dir;
+            Directory.CreateDirectory(FilePath + ".tmp");
+        }
+
+        var store = SettingsStore.Open(dataFolder);
+        store.SetInt("a", 1);
+        store.SetFloat("b", 0.25f);
+        store.SetString("c", "kept");
+        store.Save();
+
+        Assert.False(store.IsPersisting);
+        Assert.Equal(1, store.GetInt("a"));
+        Assert.Equal(0.25f, store.GetFloat("b"));
+        Assert.Equal("kept", store.GetString("c"));
+        var warning = Assert.Single(LogCapture.Entries);
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.StartsWith("SettingsStore - cannot write ", warning.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ValuesOfAnotherType_GiveTheDefault()
+    {
+        var store = SettingsStore.InMemory();
+        store.SetString("k", "text");
+
+        Assert.Equal(7, store.GetInt("k", 7));
+        Assert.Equal(0.5f, store.GetFloat("k", 0.5f));
+        Assert.Equal("text", store.GetString("k"));
+    }
+
+    [GeneratedRegex(@"^settings\.json\.damaged-\d{8}-\d{6}-\d{3}(-\d+)?$")]
+    private static partial Regex AsideName();
+}

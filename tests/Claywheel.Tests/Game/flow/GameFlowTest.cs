@@ -1,0 +1,45 @@
+using Claywheel.Game.core;
+using Claywheel.Game.feedback;
+using Claywheel.Game.flow;
+using Claywheel.Game.scene;
+using Claywheel.Tests.TestSupport;
+
+namespace Claywheel.Tests.Game.flow;
+
+/// <summary>The real game scene, with the gameplay manager's level events written to <see cref="Events"/>.</summary>
+public abstract class GameFlowTest : SceneTest
+{
+    protected GameLogic Logic { get; private set; } = null!;
+
+    protected GameplayManager Gameplay { get; private set; } = null!;
+
+    protected AudioManager Audio { get; private set; } = null!;
+
+    protected List<string> Events { get; } = [];
+
+    /// <summary>Builds the scene; store settings first to play a returning player.</summary>
+    protected void Build()
+    {
+        GameScene.Build(Scene);
+        Logic = GameLogic.Instance!;
+        Gameplay = GameplayManager.Instance!;
+        Audio = AudioManager.Instance!;
+        Gameplay.OnSessionStart.AddListener(() => Events.Add("session"));
+        Gameplay.OnCurrentLevelIndexChanged.AddListener(i => Events.Add($"index({i})"));
+        Gameplay.OnSetupGameplayDone.AddListener((won, keep) => Events.Add($"setup({won},{keep})"));
+        Gameplay.OnGameStart.AddListener(i => Events.Add($"start({i})"));
+    }
+
+    protected T Get<T>() where T : State => Logic.GetState<T>()!;
+
+    protected void Go<T>() where T : State => Logic.ChangeState<T>();
+
+    protected string Current => Logic.CurrentState!.GetType().Name;
+
+    /// <summary>Menu to setup, then the frame after which the gameplay has begun.</summary>
+    protected void PlayFromMenu()
+    {
+        Go<GameStateSetup>();
+        Host.Step();
+    }
+}
