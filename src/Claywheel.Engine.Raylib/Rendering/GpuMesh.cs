@@ -18,7 +18,6 @@ public sealed class GpuMesh
 
     private readonly List<Mesh> _parts = [];
     private readonly List<int> _partIndexCounts = [];
-    private ushort[] _indexScratch = [];
     private Vector3[] _vectorScratch = [];
     private Vector2[] _uvScratch = [];
     private int _vertexCount = -1;
@@ -156,21 +155,26 @@ public sealed class GpuMesh
             fixed (Vector3* p = positions)
             fixed (Vector3* n = normals)
             fixed (Vector2* t = uvs)
-            fixed (ushort* ix = FillIndices(triangles))
             {
                 part.VertexCount = count;
                 part.TriangleCount = triangles.Length / 3;
                 part.Vertices = (float*)p;
                 part.Normals = (float*)n;
                 part.TexCoords = (float*)t;
-                part.Indices = _unindexed ? null : ix;
+                if (!_unindexed)
+                {
+                    // raylib draws indexed only while the mesh holds CPU indices, so these stay, in raylib's own
+                    // memory, and go with the mesh when it is unloaded.
+                    part.Indices = (ushort*)Rl.MemAlloc((uint)(triangles.Length * sizeof(ushort)));
+                    CopyIndices(triangles, part.Indices);
+                }
+
                 Rl.UploadMesh(ref part, true);
 
-                // The arrays are ours, not raylib's: unloading must not free them.
+                // The vertex arrays are the engine's: unloading must not free them.
                 part.Vertices = null;
                 part.Normals = null;
                 part.TexCoords = null;
-                part.Indices = null;
             }
 
             _parts.Add(part);
@@ -210,10 +214,8 @@ public sealed class GpuMesh
 
             if (!_unindexed)
             {
-                fixed (ushort* ix = FillIndices(triangles))
-                {
-                    Rl.UpdateMeshBuffer(part, Mesh.VboIdIndexIndices, ix, triangles.Length * sizeof(ushort), 0);
-                }
+                CopyIndices(triangles, part.Indices);
+                Rl.UpdateMeshBuffer(part, Mesh.VboIdIndexIndices, part.Indices, triangles.Length * sizeof(ushort), 0);
             }
         }
     }
@@ -274,24 +276,12 @@ public sealed class GpuMesh
         return _uvScratch;
     }
 
-    private ushort[] FillIndices(int[] triangles)
+    private static unsafe void CopyIndices(int[] triangles, ushort* into)
     {
-        if (_unindexed)
-        {
-            return _indexScratch;
-        }
-
-        if (_indexScratch.Length < triangles.Length)
-        {
-            _indexScratch = new ushort[triangles.Length];
-        }
-
         for (var i = 0; i < triangles.Length; i++)
         {
             Debug.Assert(triangles[i] < MaxIndexedVertices, "Indexed parts hold 16-bit indices only.");
-            _indexScratch[i] = (ushort)triangles[i];
+            into[i] = (ushort)triangles[i];
         }
-
-        return _indexScratch;
     }
 }

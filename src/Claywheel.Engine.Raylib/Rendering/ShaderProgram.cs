@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
-using Color = Claywheel.Engine.Maths.Color;
 using Raylib_cs;
+using Color = Claywheel.Engine.Maths.Color;
 using Rl = Raylib_cs.Raylib;
 
 namespace Claywheel.Engine.Raylib.Rendering;
