@@ -30,6 +30,7 @@ public sealed class WindowHost
     private int _frameRate;
     private bool _captureThisFrame;
     private bool _screenshotFailed;
+    private long _workEnded;
 
     private WindowHost(WindowOptions options, WindowResources resources, Scene scene)
     {
@@ -45,6 +46,12 @@ public sealed class WindowHost
     public WindowResources Resources { get; }
 
     public SceneRenderer Renderer { get; }
+
+    /// <summary>Called after each frame with the milliseconds the frame's work took (not the wait for the display) and the managed bytes it allocated.</summary>
+    public Action<float, long>? FrameMeasured { get; set; }
+
+    /// <summary>Called once the loop has ended, before the scene is unloaded.</summary>
+    public Action? BeforeUnload { get; set; }
 
     /// <summary>Frames run so far.</summary>
     public int FrameCount { get; private set; }
@@ -102,6 +109,7 @@ public sealed class WindowHost
             host.Publish();
             build(host);
             var code = host.Loop();
+            host.BeforeUnload?.Invoke();
             scene.Unload();
             host.Renderer.Dispose();
             if (host._screenshotFailed)
@@ -141,7 +149,11 @@ public sealed class WindowHost
             _reader.Poll(_input, EngineInput.ScreenHeight);
             var delta = MathF.Min(Rl.GetFrameTime(), MaxFrameTime);
             FrameCount++;
+            var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+            var start = Stopwatch.GetTimestamp();
             Scene.Step(delta, _clock.Elapsed.TotalSeconds, _input, _render);
+            var work = _workEnded - start;
+            FrameMeasured?.Invoke((float)(work * 1000.0 / Stopwatch.Frequency), GC.GetAllocatedBytesForCurrentThread() - bytesBefore);
             ApplyFrameRate();
             if (last || (_options.Frames is int m && FrameCount >= m))
             {
@@ -177,6 +189,8 @@ public sealed class WindowHost
             WriteScreenshot(_options.ScreenshotPath!);
         }
 
+        // EndDrawing waits for the frame's turn; the frame's own work ends here.
+        _workEnded = Stopwatch.GetTimestamp();
         Rl.EndDrawing();
     }
 

@@ -1,0 +1,115 @@
+using System.Diagnostics;
+using Claywheel.Engine.Raylib.Hosting;
+
+namespace Claywheel.Tests.Window;
+
+/// <summary>
+/// The real executable in a real window: on the display the test finds, else under xvfb-run when it is
+/// installed; skipped with that reason on a machine with neither.
+/// </summary>
+public sealed class WindowRunTests : IDisposable
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(3);
+    private readonly string _folder = Directory.CreateTempSubdirectory("claywheel-window-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [SkippableFact]
+    public void Sixty_frames_of_the_menu_end_in_a_540_by_960_screenshot()
+    {
+        var launcher = FindDisplay();
+        Skip.If(launcher is null, "No display and no xvfb-run on this machine: the window test needs one of them.");
+        var shot = Path.Combine(_folder, "menu.png");
+
+        var run = RunGame(launcher, withDisplay: true, "--frames", "60", "--screenshot", shot, "--data-dir", Path.Combine(_folder, "data"));
+
+        Assert.True(run.Code == 0, $"exit {run.Code}: {run.Error}");
+        Assert.Contains("Ran 60 frames in a window; the game is in GameStateMenu; 0 errors.", run.Output, StringComparison.Ordinal);
+        var image = PngImage.Read(shot);
+        Assert.Equal(540, image.Width);
+        Assert.Equal(960, image.Height);
+    }
+
+    [Fact]
+    public void Without_a_display_the_game_says_how_to_start_it_in_one_line_and_exits_with_1()
+    {
+        var run = RunGame(null, withDisplay: false, "--frames", "1", "--data-dir", Path.Combine(_folder, "data"));
+
+        Assert.Equal(1, run.Code);
+        Assert.Equal(string.Empty, run.Output);
+        Assert.Equal(DisplayCheck.NoDisplayMessage + Environment.NewLine, run.Error);
+    }
+
+    /// <summary>The command that gives the game a display: none needed when there is one, else xvfb-run; null when neither.</summary>
+    private static string[]? FindDisplay()
+    {
+        if (DisplayCheck.HasDisplay())
+        {
+            return [];
+        }
+
+        var xvfb = FindOnPath("xvfb-run");
+        return xvfb is null ? null : [xvfb, "-a", "-s", "-screen 0 1280x1024x24"];
+    }
+
+    private static string? FindOnPath(string program)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator))
+        {
+            var candidate = Path.Combine(dir, program);
+            if (dir.Length > 0 && File.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+
+        return null;
+    }
+
+    private static (int Code, string Output, string Error) RunGame(string[]? launcher, bool withDisplay, params string[] args)
+    {
+        // The built game sits beside the tests, with its content and native libraries.
+        var game = Path.Combine(AppContext.BaseDirectory, "Claywheel.dll");
+        var dotnet = Environment.ProcessPath is { } host && Path.GetFileNameWithoutExtension(host) == "dotnet" ? host : "dotnet";
+        var start = new ProcessStartInfo
+        {
+            FileName = launcher is { Length: > 0 } ? launcher[0] : dotnet,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        if (launcher is { Length: > 0 })
+        {
+            foreach (var a in launcher[1..])
+            {
+                start.ArgumentList.Add(a);
+            }
+
+            start.ArgumentList.Add(dotnet);
+        }
+
+        start.ArgumentList.Add(game);
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        if (!withDisplay)
+        {
+            start.Environment.Remove("DISPLAY");
+            start.Environment.Remove("WAYLAND_DISPLAY");
+        }
+
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(Timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail($"The game did not end within {Timeout}.");
+        }
+
+        process.WaitForExit();
+        return (process.ExitCode, output.Result, error.Result);
+    }
+}
