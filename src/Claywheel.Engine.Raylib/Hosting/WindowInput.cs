@@ -59,17 +59,6 @@ public sealed class WindowInput
             }
         }
 
-        // Text entries read edits from the typed text, as backspace and line feed characters, held keys repeating.
-        if (Rl.IsKeyPressed(KeyboardKey.Backspace) || Rl.IsKeyPressedRepeat(KeyboardKey.Backspace))
-        {
-            _typed.Append('\b');
-        }
-
-        if (Rl.IsKeyPressed(KeyboardKey.Enter) || Rl.IsKeyPressed(KeyboardKey.KpEnter))
-        {
-            _typed.Append('\n');
-        }
-
         return _typed.Length == 0 ? string.Empty : _typed.ToString();
     }
 
