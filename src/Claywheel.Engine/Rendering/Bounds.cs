@@ -27,5 +27,28 @@ public struct Bounds(Vector3 center, Vector3 size)
         Extents = (max - min) * 0.5f;
     }
 
+    /// <summary>Grows the box to hold <paramref name="other"/> as well.</summary>
+    public void Encapsulate(Bounds other)
+    {
+        Encapsulate(other.Min);
+        Encapsulate(other.Max);
+    }
+
+    public readonly bool Intersects(Bounds other) =>
+        Min.X <= other.Max.X && Max.X >= other.Min.X && Min.Y <= other.Max.Y && Max.Y >= other.Min.Y
+        && Min.Z <= other.Max.Z && Max.Z >= other.Min.Z;
+
+    /// <summary>The axis-aligned box around this box carried through <paramref name="matrix"/> (row-vector convention).</summary>
+    public readonly Bounds Transformed(System.Numerics.Matrix4x4 matrix)
+    {
+        var center = Vector3.Transform(Center, matrix);
+        // Each world half-extent is the sum of the absolute matrix entries times the local half-extents.
+        var e = new Vector3(
+            (MathF.Abs(matrix.M11) * Extents.X) + (MathF.Abs(matrix.M21) * Extents.Y) + (MathF.Abs(matrix.M31) * Extents.Z),
+            (MathF.Abs(matrix.M12) * Extents.X) + (MathF.Abs(matrix.M22) * Extents.Y) + (MathF.Abs(matrix.M32) * Extents.Z),
+            (MathF.Abs(matrix.M13) * Extents.X) + (MathF.Abs(matrix.M23) * Extents.Y) + (MathF.Abs(matrix.M33) * Extents.Z));
+        return new Bounds(center, e * 2f);
+    }
+
     public override readonly string ToString() => $"Bounds(center {Center}, size {Size})";
 }

@@ -25,6 +25,11 @@ public sealed class Mesh(string name = "Mesh")
 
     public int Version { get; private set; }
 
+    /// <summary>The backend's own data (its GPU buffers); the engine never reads it.</summary>
+    public object? BackendData { get; set; }
+
+    public bool IsDestroyed { get; private set; }
+
     public int VertexCount => Vertices.Length;
 
     public int SubMeshCount => _subMeshes.Count;
@@ -37,6 +42,60 @@ public sealed class Mesh(string name = "Mesh")
     }
 
     public int[] GetTriangles(int subMesh) => _subMeshes[subMesh];
+
+    /// <summary>Number of indices (three per triangle) of one sub-mesh; 0 for a sub-mesh that does not exist.</summary>
+    public int GetIndexCount(int subMesh) => (uint)subMesh < (uint)_subMeshes.Count ? _subMeshes[subMesh].Length : 0;
+
+    /// <summary>Total number of triangles over every sub-mesh.</summary>
+    public int TriangleCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var tris in _subMeshes)
+            {
+                n += tris.Length / 3;
+            }
+
+            return n;
+        }
+    }
+
+    /// <summary>Appends a sub-mesh with <paramref name="triangles"/> and returns its index.</summary>
+    public int AddSubMesh(int[] triangles)
+    {
+        var index = _subMeshes.Count;
+        SetTriangles(triangles, index);
+        return index;
+    }
+
+    /// <summary>Every sub-mesh's triangles joined into one list, in sub-mesh order.</summary>
+    public int[] GetAllTriangles()
+    {
+        var all = new int[TriangleCount * 3];
+        var at = 0;
+        foreach (var tris in _subMeshes)
+        {
+            tris.CopyTo(all, at);
+            at += tris.Length;
+        }
+
+        return all;
+    }
+
+    /// <summary>Folds every sub-mesh into sub-mesh 0 (one material for the whole mesh).</summary>
+    public void MergeSubMeshes()
+    {
+        if (_subMeshes.Count <= 1)
+        {
+            return;
+        }
+
+        var all = GetAllTriangles();
+        _subMeshes.Clear();
+        _subMeshes.Add(all);
+        MarkChanged();
+    }
 
     public void SetVertices(Vector3[] vertices)
     {
@@ -112,6 +171,37 @@ public sealed class Mesh(string name = "Mesh")
         MarkChanged();
     }
 
+    /// <summary>A deep copy: fresh vertex, normal, UV, tangent and triangle arrays, the same bounds; version 0.</summary>
+    public Mesh Clone(string? name = null)
+    {
+        var copy = new Mesh(name ?? Name)
+        {
+            Vertices = (Vector3[])Vertices.Clone(),
+            Normals = (Vector3[])Normals.Clone(),
+            UV = (Vector2[])UV.Clone(),
+            Tangents = (Vector4[])Tangents.Clone(),
+            Bounds = Bounds,
+        };
+        foreach (var tris in _subMeshes)
+        {
+            copy._subMeshes.Add((int[])tris.Clone());
+        }
+
+        return copy;
+    }
+
+    /// <summary>Releases the backend's copy; the CPU data stays readable.</summary>
+    public void Destroy()
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+
+        IsDestroyed = true;
+        Graphics.Backend.Release(this);
+    }
+
     /// <summary>Call after writing into the arrays in place.</summary>
     public void MarkChanged() => Version++;
 
@@ -159,6 +249,69 @@ public sealed class Mesh(string name = "Mesh")
         }
 
         Normals = normals;
+        MarkChanged();
+    }
+
+    /// <summary>
+    /// Per-vertex tangents from the UV layout (xyz the direction of increasing u, w = ±1 the handedness of the
+    /// bitangent, so that bitangent = cross(normal, tangent) × w). Needs normals and UVs for every vertex; without
+    /// them the call is logged and the tangents are left as they were. Reuses the tangent array when its size fits.
+    /// </summary>
+    public void RecalculateTangents()
+    {
+        var n = Vertices.Length;
+        if (Normals.Length != n || UV.Length != n)
+        {
+            Logging.Log.Error($"Mesh {Name}: tangents need normals and UVs for all {n} vertices.");
+            return;
+        }
+
+        var tan = new Vector3[n];
+        var bit = new Vector3[n];
+        foreach (var tris in _subMeshes)
+        {
+            for (var t = 0; t + 2 < tris.Length; t += 3)
+            {
+                int a = tris[t], b = tris[t + 1], c = tris[t + 2];
+                var e1 = Vertices[b] - Vertices[a];
+                var e2 = Vertices[c] - Vertices[a];
+                var d1 = UV[b] - UV[a];
+                var d2 = UV[c] - UV[a];
+                var det = (d1.X * d2.Y) - (d2.X * d1.Y);
+                if (MathF.Abs(det) < 1e-12f)
+                {
+                    continue;
+                }
+
+                var r = 1f / det;
+                var sdir = ((e1 * d2.Y) - (e2 * d1.Y)) * r;
+                var tdir = ((e2 * d1.X) - (e1 * d2.X)) * r;
+                tan[a] += sdir;
+                tan[b] += sdir;
+                tan[c] += sdir;
+                bit[a] += tdir;
+                bit[b] += tdir;
+                bit[c] += tdir;
+            }
+        }
+
+        var tangents = Tangents.Length == n ? Tangents : new Vector4[n];
+        for (var i = 0; i < n; i++)
+        {
+            var normal = Normals[i];
+            // Gram-Schmidt: the part of the u direction that lies in the surface.
+            var t = tan[i] - (normal * Vector3.Dot(normal, tan[i]));
+            if (t.LengthSquared() < 1e-16f)
+            {
+                t = Vector3.Cross(normal, MathF.Abs(normal.Y) < 0.99f ? Vector3.UnitY : Vector3.UnitX);
+            }
+
+            t = Vector3.Normalize(t);
+            var w = Vector3.Dot(Vector3.Cross(normal, t), bit[i]) < 0f ? -1f : 1f;
+            tangents[i] = new Vector4(t, w);
+        }
+
+        Tangents = tangents;
         MarkChanged();
     }
 }

@@ -1,0 +1,127 @@
+using System.Numerics;
+using Claywheel.Engine.Rendering;
+using Claywheel.Engine.Scenes;
+
+namespace Claywheel.Engine.UI;
+
+public enum CanvasScaleMode
+{
+    /// <summary>One reference unit is <see cref="Canvas.ScaleFactor"/> pixels whatever the screen.</summary>
+    ConstantPixelSize,
+
+    /// <summary>The reference resolution is scaled to the screen, matching width, height or a blend of both.</summary>
+    ScaleWithScreenSize,
+}
+
+/// <summary>
+/// A screen-space layer of user interface drawn over the 3D scene. Root canvases (no canvas above them) fill
+/// the screen; nested ones are part of their parent's layer unless <see cref="OverrideSorting"/> gives them their
+/// own <see cref="SortOrder"/>. Layers draw in increasing sort order; within one, graphics draw in hierarchy
+/// order (parents before children, earlier siblings first). A disabled canvas draws and receives nothing.
+/// </summary>
+public sealed class Canvas : Component
+{
+    private readonly RegisteredList<Graphic> _drawList = new();
+    private int _sortOrder;
+    internal int _registrationSequence;
+
+    /// <summary>Layers with a higher order draw later, on top.</summary>
+    public int SortOrder
+    {
+        get => _sortOrder;
+        set => _sortOrder = value;
+    }
+
+    /// <summary>On a nested canvas: draw as its own layer with its own <see cref="SortOrder"/>.</summary>
+    public bool OverrideSorting { get; set; }
+
+    public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.ScaleWithScreenSize;
+
+    /// <summary>The screen size the layout is authored for, in reference units.</summary>
+    public Vector2 ReferenceResolution { get; set; } = new(540, 960);
+
+    /// <summary>0 scales with the screen's width, 1 with its height, between blends the two (logarithmically).</summary>
+    public float MatchWidthOrHeight { get; set; }
+
+    /// <summary>Pixels per reference unit with <see cref="CanvasScaleMode.ConstantPixelSize"/>.</summary>
+    public float ScaleFactor { get; set; } = 1f;
+
+    /// <summary>The layer's graphics in draw order, rebuilt by the scene's <see cref="UIWorld"/> each frame.</summary>
+    public RegisteredList<Graphic> DrawList => _drawList;
+
+    /// <summary>True when no ancestor carries a canvas.</summary>
+    public bool IsRootCanvas
+    {
+        get
+        {
+            for (var p = Transform.Parent; p is not null; p = p.Parent)
+            {
+                if (p.GameObject.GetComponent<Canvas>() is not null)
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+    }
+
+    /// <summary>True when this canvas draws as its own layer (a root, or nested with override sorting).</summary>
+    public bool IsLayer => IsRootCanvas || OverrideSorting;
+
+    /// <summary>The sort order the layer draws with: its own on a layer, else that of the canvas it belongs to.</summary>
+    public int EffectiveSortOrder
+    {
+        get
+        {
+            if (IsLayer)
+            {
+                return _sortOrder;
+            }
+
+            for (var p = Transform.Parent; p is not null; p = p.Parent)
+            {
+                var c = p.GameObject.GetComponent<Canvas>();
+                if (c is not null && c.IsLayer)
+                {
+                    return c._sortOrder;
+                }
+            }
+
+            return _sortOrder;
+        }
+    }
+
+    /// <summary>The rectangle of the canvas object.</summary>
+    public RectTransform RectTransform => RectTransform.Of(GameObject);
+
+    /// <summary>Pixels per reference unit for a screen of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
+    public float ComputeScaleFactor(float width, float height)
+    {
+        if (ScaleMode == CanvasScaleMode.ConstantPixelSize)
+        {
+            return ScaleFactor > 0 ? ScaleFactor : 1f;
+        }
+
+        var rw = ReferenceResolution.X;
+        var rh = ReferenceResolution.Y;
+        if (rw <= 0 || rh <= 0 || width <= 0 || height <= 0)
+        {
+            return 1f;
+        }
+
+        var m = MathUtil.Clamp01(MatchWidthOrHeight);
+        var log = MathUtil.LerpUnclamped(MathF.Log2(width / rw), MathF.Log2(height / rh), m);
+        return MathF.Pow(2f, log);
+    }
+
+    protected internal override void Awake() => RectTransform.Of(GameObject).ForgetCanvas();
+
+    protected internal override void OnEnable() => UIWorld.For(Scene).Register(this);
+
+    protected internal override void OnDisable()
+    {
+        UIWorld.For(Scene).Unregister(this);
+        _drawList.Clear();
+    }
+}

@@ -1,0 +1,153 @@
+using Claywheel.Engine.Logging;
+using Claywheel.Engine.Maths;
+using Claywheel.Engine.Scenes;
+
+namespace Claywheel.Engine.UI;
+
+public enum SelectionState
+{
+    Normal,
+    Highlighted,
+    Pressed,
+    Disabled,
+}
+
+/// <summary>
+/// Base of the controls: interactable or not (itself and every canvas group above), hovered and pressed
+/// states, and a tint of its target graphic per state (applied after every frame's LateUpdate).
+/// <see cref="OnPress"/> and <see cref="OnRelease"/> tell listeners of the pointer going down and up on it.
+/// </summary>
+public abstract class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler
+{
+    private Graphic? _targetGraphic;
+    private bool _targetSetByCode;
+
+    /// <summary>False greys the control out and ignores the pointer.</summary>
+    public bool Interactable { get; set; } = true;
+
+    /// <summary>The graphic that shows the state tints; defaults to the graphic on the same object.</summary>
+    public Graphic? TargetGraphic
+    {
+        get
+        {
+            // Looked up until found: builders often add the graphic after the control.
+            if (!_targetSetByCode && !Exists(_targetGraphic))
+            {
+                _targetGraphic = GetComponent<Graphic>();
+            }
+
+            return _targetGraphic;
+        }
+
+        set
+        {
+            _targetGraphic = value;
+            _targetSetByCode = true;
+        }
+    }
+
+    public Color NormalColor { get; set; } = Color.White;
+
+    public Color HighlightedColor { get; set; } = new(0.96f, 0.96f, 0.96f);
+
+    public Color PressedColor { get; set; } = new(0.78f, 0.78f, 0.78f);
+
+    public Color DisabledColor { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
+
+    public bool IsHovered { get; private set; }
+
+    public bool IsPressed { get; private set; }
+
+    public SelectionState CurrentState =>
+        !IsInteractable() ? SelectionState.Disabled
+        : IsPressed ? SelectionState.Pressed
+        : IsHovered ? SelectionState.Highlighted
+        : SelectionState.Normal;
+
+    /// <summary>The pointer went down on the control (interactable only).</summary>
+    public event Action? OnPress;
+
+    /// <summary>The pointer that went down on the control was released, wherever it is now.</summary>
+    public event Action? OnRelease;
+
+    /// <summary>True when the control and every canvas group above allow interaction and it is active.</summary>
+    public bool IsInteractable() => Interactable && IsActiveAndEnabled && CanvasGroup.AllowsInteraction(Transform);
+
+    public virtual void OnPointerEnter(PointerEventData e) => IsHovered = true;
+
+    public virtual void OnPointerExit(PointerEventData e) => IsHovered = false;
+
+    public virtual void OnPointerDown(PointerEventData e)
+    {
+        if (!IsInteractable())
+        {
+            return;
+        }
+
+        IsPressed = true;
+        Raise(OnPress, "OnPress");
+    }
+
+    public virtual void OnPointerUp(PointerEventData e)
+    {
+        if (!IsPressed)
+        {
+            return;
+        }
+
+        IsPressed = false;
+        Raise(OnRelease, "OnRelease");
+    }
+
+    protected internal override void OnDisable()
+    {
+        IsPressed = false;
+        IsHovered = false;
+        ApplyTint();
+    }
+
+    protected internal override void LateUpdate() => ApplyTint();
+
+    /// <summary>Calls <paramref name="handler"/>, logging a fault in a listener instead of passing it on.</summary>
+    protected void Raise(Action? handler, string name)
+    {
+        try
+        {
+            handler?.Invoke();
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"{this} {name} listener failed: {ex}", this);
+        }
+    }
+
+    /// <inheritdoc cref="Raise(Action?, string)"/>
+    protected void Raise<T>(Action<T>? handler, T value, string name)
+    {
+        try
+        {
+            handler?.Invoke(value);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"{this} {name} listener failed: {ex}", this);
+        }
+    }
+
+    private void ApplyTint()
+    {
+        var g = TargetGraphic;
+        if (g is null)
+        {
+            return;
+        }
+
+        g.TintColor = CurrentState switch
+        {
+            SelectionState.Disabled => DisabledColor,
+            SelectionState.Pressed => PressedColor,
+            SelectionState.Highlighted => HighlightedColor,
+            _ => NormalColor,
+        };
+    }
+}

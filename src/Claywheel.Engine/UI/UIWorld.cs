@@ -1,0 +1,226 @@
+using Claywheel.Engine.Rendering;
+using Claywheel.Engine.Scenes;
+
+namespace Claywheel.Engine.UI;
+
+/// <summary>
+/// The scene's user interface as the backend and the event system see it. Canvases register while active and
+/// enabled. <see cref="Refresh"/> (run before the event system reads the pointer and again after LateUpdate,
+/// before drawing) walks each canvas layer once: it applies content fitters and layout groups, lays out the
+/// rectangles, carries group opacity, input blocking and mask clipping down the tree, and lists the layer's
+/// graphics in draw order. The walk allocates nothing once the lists have grown. One per scene, made on first
+/// use together with its <see cref="EventSystem"/>.
+/// </summary>
+public sealed class UIWorld : ISceneSystem
+{
+    private readonly RegisteredList<Canvas> _canvases = new();
+    private readonly RegisteredList<Canvas> _layers = new();
+    private int _sequence;
+
+    private UIWorld() => EventSystem = new EventSystem(this);
+
+    /// <summary>The scene's UI world; the first call makes it and adds it and its event system to the scene.</summary>
+    public static UIWorld For(Scene scene)
+    {
+        var world = scene.GetService<UIWorld>();
+        if (world is null)
+        {
+            world = new UIWorld();
+            scene.SetService(world);
+            scene.SetService(world.EventSystem);
+            scene.AddSystem(world.EventSystem);
+            scene.AddSystem(world);
+        }
+
+        return world;
+    }
+
+    public EventSystem EventSystem { get; }
+
+    /// <summary>Every active canvas, in registration order.</summary>
+    public RegisteredList<Canvas> Canvases => _canvases;
+
+    /// <summary>The canvases that draw as layers, bottom to top (as of the last <see cref="Refresh"/>).</summary>
+    public RegisteredList<Canvas> Layers => _layers;
+
+    void ISceneSystem.AfterLateUpdate() => Refresh();
+
+    /// <summary>Lays out every layer and rebuilds the draw lists.</summary>
+    public void Refresh()
+    {
+        SortLayers();
+        for (var i = 0; i < _layers.Count; i++)
+        {
+            var canvas = _layers[i];
+            var list = canvas.DrawList.Items;
+            list.Clear();
+            var isRoot = canvas.IsRootCanvas;
+            var parent = isRoot ? null : canvas.RectTransform.Parent;
+            parent?.EnsureLayout();
+            var state = isRoot ? WalkState.Root : InheritedState(canvas.Transform);
+            Walk(canvas.Transform, canvas, parent, state, list, isLayerRoot: true);
+        }
+    }
+
+    internal void Register(Canvas c)
+    {
+        if (!_canvases.Contains(c))
+        {
+            c._registrationSequence = ++_sequence;
+            _canvases.Add(c);
+        }
+    }
+
+    internal void Unregister(Canvas c)
+    {
+        _canvases.Remove(c);
+        _layers.Remove(c);
+    }
+
+    private void SortLayers()
+    {
+        var layers = _layers.Items;
+        layers.Clear();
+        for (var i = 0; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            if (!c.IsActiveAndEnabled || !c.IsLayer)
+            {
+                continue;
+            }
+
+            var at = layers.Count;
+            while (at > 0 && Before(c, layers[at - 1]))
+            {
+                at--;
+            }
+
+            layers.Insert(at, c);
+        }
+    }
+
+    private static bool Before(Canvas a, Canvas b) =>
+        a.SortOrder < b.SortOrder || (a.SortOrder == b.SortOrder && a._registrationSequence < b._registrationSequence);
+
+    /// <summary>Opacity, blocking and clipping that the groups and masks above a nested layer hand down to it.</summary>
+    private static WalkState InheritedState(Transform layer)
+    {
+        var state = WalkState.Root;
+        for (var p = layer.Parent; p is not null; p = p.Parent)
+        {
+            var components = p.GameObject._components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                switch (components[i])
+                {
+                    case CanvasGroup g when g.IsActiveAndEnabled:
+                        state.Alpha *= g.Alpha;
+                        state.Blocks &= g.BlocksRaycasts;
+                        break;
+                    case RectMask m when m.IsActiveAndEnabled:
+                        var box = RectTransform.Of(m.GameObject).ScreenRect;
+                        state.Clip = state.HasClip ? state.Clip.Intersect(box) : box;
+                        state.HasClip = true;
+                        break;
+                }
+            }
+        }
+
+        return state;
+    }
+
+    private static void Walk(Transform t, Canvas layer, RectTransform? parentRect, WalkState state, List<Graphic> list, bool isLayerRoot)
+    {
+        var go = t.GameObject;
+        if (!go.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        RectTransform? rt = null;
+        Graphic? graphic = null;
+        CanvasGroup? group = null;
+        RectMask? mask = null;
+        LayoutGroup? layout = null;
+        ContentSizeFitter? fitter = null;
+        Shadow? shadow = null;
+        var components = go._components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case RectTransform r:
+                    rt = r;
+                    break;
+                case Canvas c when !isLayerRoot:
+                    // A disabled nested canvas hides its branch; a sorting one draws as a layer of its own.
+                    if (!c.IsActiveAndEnabled || c.OverrideSorting)
+                    {
+                        return;
+                    }
+
+                    break;
+                case Graphic g when g.IsActiveAndEnabled:
+                    graphic ??= g;
+                    break;
+                case CanvasGroup g when g.IsActiveAndEnabled:
+                    group = g;
+                    break;
+                case RectMask m when m.IsActiveAndEnabled:
+                    mask = m;
+                    break;
+                case LayoutGroup l when l.IsActiveAndEnabled:
+                    layout = l;
+                    break;
+                case ContentSizeFitter f when f.IsActiveAndEnabled:
+                    fitter = f;
+                    break;
+                case Shadow s when s.IsActiveAndEnabled:
+                    shadow = s;
+                    break;
+            }
+        }
+
+        fitter?.Apply();
+        rt?.LayoutAgainst(parentRect);
+        if (group is not null)
+        {
+            state.Alpha = group.IgnoreParentGroups ? group.Alpha : state.Alpha * group.Alpha;
+            state.Blocks = group.IgnoreParentGroups ? group.BlocksRaycasts : state.Blocks && group.BlocksRaycasts;
+        }
+
+        layout?.Apply();
+        if (graphic is not null)
+        {
+            graphic._inheritedAlpha = state.Alpha;
+            graphic._blocksRaycasts = state.Blocks;
+            graphic._hasClip = state.HasClip;
+            graphic._clipRect = state.Clip;
+            graphic._canvas = layer;
+            graphic._shadow = shadow;
+            list.Add(graphic);
+        }
+
+        if (mask is not null && rt is not null)
+        {
+            var box = rt.ScreenRect;
+            state.Clip = state.HasClip ? state.Clip.Intersect(box) : box;
+            state.HasClip = true;
+        }
+
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            Walk(t.GetChild(i), layer, rt, state, list, isLayerRoot: false);
+        }
+    }
+
+    private struct WalkState
+    {
+        public float Alpha;
+        public bool Blocks;
+        public bool HasClip;
+        public Rect Clip;
+
+        public static WalkState Root => new() { Alpha = 1f, Blocks = true };
+    }
+}
