@@ -130,7 +130,6 @@ public sealed class WindowHost
     private void Publish()
     {
         UpdateScreenSize();
-        Resources.Publish(Scene);
         Renderer.Publish();
     }
 

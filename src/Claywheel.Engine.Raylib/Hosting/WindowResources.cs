@@ -1,7 +1,6 @@
 using Claywheel.Engine.Raylib.Audio;
 using Claywheel.Engine.Raylib.Rendering;
 using Claywheel.Engine.Raylib.Text;
-using Claywheel.Engine.Scenes;
 using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
 
@@ -44,12 +43,6 @@ public sealed class WindowResources : IDisposable
         var white = Rl.LoadTextureFromImage(image);
         Rl.UnloadImage(image);
         return new WindowResources(content, shaders, fonts, AudioOutput.Open(), white);
-    }
-
-    /// <summary>Registers the window's services on <paramref name="scene"/>.</summary>
-    public void Publish(Scene scene)
-    {
-        _ = scene;
     }
 
     public void Dispose()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using EngineMaterial = Claywheel.Engine.Rendering.Material;
 using Rl = Raylib_cs.Raylib;
 
 namespace Claywheel.Engine.Raylib.Rendering;
@@ -33,9 +34,15 @@ public sealed class MeshPass : IDisposable
     /// <summary>Camera forward in world space (the direction the camera looks), for rims and view-dependent terms.</summary>
     public Vector3 ViewDirection { get; private set; } = Vector3.UnitZ;
 
-    public Vector3 LightDirection { get; set; } = Vector3.Normalize(new Vector3(0.35f, -0.6f, 0.75f));
+    /// <summary>Light from the upper left, a little behind the viewer, when the scene has none.</summary>
+    public static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(0.35f, -0.6f, 0.75f));
 
-    public Vector3 LightColor { get; set; } = new(0.75f, 0.75f, 0.72f);
+    public static readonly Vector3 DefaultLightColor = new(0.75f, 0.75f, 0.72f);
+
+    /// <summary>The direction the light travels, in world space.</summary>
+    public Vector3 LightDirection { get; set; } = DefaultLightDirection;
+
+    public Vector3 LightColor { get; set; } = DefaultLightColor;
 
     public Vector3 Ambient { get; set; } = new(0.42f, 0.42f, 0.46f);
 
@@ -80,6 +87,49 @@ public sealed class MeshPass : IDisposable
         for (var slot = 0; slot < ShaderProgram.MaxTextureSlots; slot++)
         {
             SetTexture(slot, White);
+        }
+    }
+
+    /// <summary>
+    /// Sets every property of <paramref name="material"/> that <paramref name="program"/> declares: colours, floats,
+    /// vectors, and textures with their tiling and offset ("_ST"). A pattern counts only with a texture in it.
+    /// </summary>
+    public void Bind(EngineMaterial material, ShaderProgram program, GpuResources gpu)
+    {
+        for (var i = 0; i < material.ColorCount; i++)
+        {
+            program.SetMaterialColor(material.GetColorName(i), material.GetColorAt(i));
+        }
+
+        for (var i = 0; i < material.FloatCount; i++)
+        {
+            program.SetMaterialFloat(material.GetFloatName(i), material.GetFloatAt(i));
+        }
+
+        for (var i = 0; i < material.VectorCount; i++)
+        {
+            program.SetMaterialVector(material.GetVectorName(i), material.GetVectorAt(i));
+        }
+
+        for (var i = 0; i < material.TextureCount; i++)
+        {
+            var index = ShaderProgram.TextureIndex(material.GetTextureName(i));
+            var slot = index < 0 ? -1 : program.TextureSlot(index);
+            if (slot < 0)
+            {
+                continue;
+            }
+
+            var value = material.GetTextureAt(i);
+            program.SetVector4(program.TilingLocation(index), new Vector4(value.Scale, value.Offset.X, value.Offset.Y));
+            if (value.Texture is { IsDestroyed: false } texture)
+            {
+                SetTexture(slot, gpu.Texture(texture).Texture);
+                if (index == ShaderProgram.PatternTextureIndex)
+                {
+                    program.SetFloat(program.HasPatternLocation, 1);
+                }
+            }
         }
     }
 

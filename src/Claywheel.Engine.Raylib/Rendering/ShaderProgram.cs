@@ -16,6 +16,9 @@ public sealed class ShaderProgram
     /// <summary>Texture properties a program may sample, each bound to its own texture unit when declared.</summary>
     public static readonly string[] TextureNames = ["_MainTex", "_ColorMultiplyTexture", "_PatternTex", "_Brush", "_PaintTex"];
 
+    /// <summary>The index of "_PatternTex" in <see cref="TextureNames"/>.</summary>
+    public const int PatternTextureIndex = 2;
+
     /// <summary>Most texture units a program binds (raylib's material map count).</summary>
     public const int MaxTextureSlots = 12;
 
