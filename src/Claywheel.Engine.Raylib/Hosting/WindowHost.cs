@@ -38,6 +38,7 @@ public sealed class WindowHost
         Resources = resources;
         Scene = scene;
         Renderer = new SceneRenderer(resources);
+        Mixer = new AudioMixer(resources.Audio, resources.ContentFolder);
         _render = Render;
     }
 
@@ -46,6 +47,8 @@ public sealed class WindowHost
     public WindowResources Resources { get; }
 
     public SceneRenderer Renderer { get; }
+
+    public AudioMixer Mixer { get; }
 
     /// <summary>Called after each frame with the milliseconds the frame's work took (not the wait for the display) and the managed bytes it allocated.</summary>
     public Action<float, long>? FrameMeasured { get; set; }
@@ -111,6 +114,8 @@ public sealed class WindowHost
             var code = host.Loop();
             host.BeforeUnload?.Invoke();
             scene.Unload();
+            host.Mixer.Update(scene);
+            host.Mixer.Dispose();
             host.Renderer.Dispose();
             if (host._screenshotFailed)
             {
@@ -151,6 +156,7 @@ public sealed class WindowHost
             var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             var start = Stopwatch.GetTimestamp();
             Scene.Step(delta, _clock.Elapsed.TotalSeconds, _input, _render);
+            Mixer.Update(Scene);
             var work = _workEnded - start;
             FrameMeasured?.Invoke((float)(work * 1000.0 / Stopwatch.Frequency), GC.GetAllocatedBytesForCurrentThread() - bytesBefore);
             ApplyFrameRate();
