@@ -1,6 +1,7 @@
 using Claywheel.Engine.Logging;
 using Claywheel.Engine.Maths;
 using Claywheel.Engine.Raylib.Hosting;
+using Claywheel.Engine.Raylib.SelfTest;
 using Claywheel.Engine.Settings;
 using Claywheel.Engine.Timing;
 using Claywheel.Game.flow;
@@ -70,6 +71,12 @@ internal static class WindowRun
             code = WindowHost.Run(windowOptions, host =>
             {
                 host.FrameMeasured = report.AddFrame;
+                if (options.Demo)
+                {
+                    BackendSelfTest.Build(host.Scene);
+                    return;
+                }
+
                 GameScene.Build(host.Scene);
                 host.BeforeUnload = () => report.State = GameLogic.Instance?.CurrentState?.GetType().Name ?? "none";
             }, error);

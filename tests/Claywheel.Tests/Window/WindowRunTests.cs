@@ -1,5 +1,8 @@
 using System.Diagnostics;
+using System.Numerics;
 using Claywheel.Engine.Raylib.Hosting;
+using Claywheel.Engine.Raylib.SelfTest;
+using Color = Claywheel.Engine.Maths.Color;
 
 namespace Claywheel.Tests.Window;
 
@@ -30,6 +33,44 @@ public sealed class WindowRunTests : IDisposable
         Assert.Equal(960, image.Height);
     }
 
+    [SkippableFact]
+    public void The_backend_self_test_scene_looks_as_built()
+    {
+        var launcher = FindDisplay();
+        Skip.If(launcher is null, "No display and no xvfb-run on this machine: the window test needs one of them.");
+        var shot = Path.Combine(_folder, "selftest.png");
+
+        var run = RunGame(launcher, withDisplay: true, "--demo", "--frames", "10", "--screenshot", shot, "--data-dir", Path.Combine(_folder, "data"));
+
+        Assert.True(run.Code == 0, $"exit {run.Code}: {run.Error}");
+        Assert.Contains("0 errors.", run.Output, StringComparison.Ordinal);
+        var image = PngImage.Read(shot);
+        Assert.Equal((540, 960), (image.Width, image.Height));
+
+        // The engine's near side (negative z) is in front, and faces wound the other way round are not drawn.
+        AssertColor(BackendSelfTest.Near, image, BackendSelfTest.OverlapPoint);
+        AssertColor(BackendSelfTest.Far, image, BackendSelfTest.FarOnlyPoint);
+        AssertColor(BackendSelfTest.Background, image, BackendSelfTest.BackFacingPoint);
+        AssertColor(BackendSelfTest.Blitted, image, BackendSelfTest.BlitPoint);
+        Assert.True(
+            Luminance(image, BackendSelfTest.ClayLowPoint) + 0.3f < Luminance(image, BackendSelfTest.ClayHighPoint),
+            "The clay's gradient should run from dark at the bottom to light at the top.");
+
+        var panel = BackendSelfTest.PanelPixels;
+        AssertColor(BackendSelfTest.Panel, image[(int)(panel.X + (panel.Z / 2)), (int)panel.Y + 8]);
+        int fill = 0, outline = 0;
+        for (var y = (int)panel.Y + 30; y < panel.Y + panel.W - 30; y++)
+        {
+            for (var x = (int)panel.X; x < panel.X + panel.Z; x++)
+            {
+                fill += Near(image[x, y], BackendSelfTest.Label) ? 1 : 0;
+                outline += Near(image[x, y], BackendSelfTest.LabelOutline) ? 1 : 0;
+            }
+        }
+
+        Assert.True(fill > 500 && outline > 500, $"The label should show in its colour with an outline ({fill} fill, {outline} outline pixels).");
+    }
+
     [Fact]
     public void Without_a_display_the_game_says_how_to_start_it_in_one_line_and_exits_with_1()
     {
@@ -38,6 +79,25 @@ public sealed class WindowRunTests : IDisposable
         Assert.Equal(1, run.Code);
         Assert.Equal(string.Empty, run.Output);
         Assert.Equal(DisplayCheck.NoDisplayMessage + Environment.NewLine, run.Error);
+    }
+
+    private static void AssertColor(Color expected, PngImage image, Vector2 world)
+    {
+        var p = BackendSelfTest.ToPixel(world);
+        AssertColor(expected, image[(int)p.X, (int)p.Y]);
+    }
+
+    private static void AssertColor(Color expected, (byte R, byte G, byte B, byte A) actual) =>
+        Assert.True(Near(actual, expected), $"Expected {expected}, found RGB({actual.R}, {actual.G}, {actual.B}).");
+
+    private static bool Near((byte R, byte G, byte B, byte A) actual, Color expected) =>
+        Math.Abs(actual.R - (expected.R * 255)) <= 8 && Math.Abs(actual.G - (expected.G * 255)) <= 8 && Math.Abs(actual.B - (expected.B * 255)) <= 8;
+
+    private static float Luminance(PngImage image, Vector2 world)
+    {
+        var p = BackendSelfTest.ToPixel(world);
+        var (r, g, b, _) = image[(int)p.X, (int)p.Y];
+        return ((0.3f * r) + (0.59f * g) + (0.11f * b)) / 255f;
     }
 
     /// <summary>The command that gives the game a display: none needed when there is one, else xvfb-run; null when neither.</summary>
