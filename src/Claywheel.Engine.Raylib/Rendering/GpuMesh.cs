@@ -65,7 +65,6 @@ public sealed class GpuMesh
             return;
         }
 
-        SyncedVersion = Source.Version;
         HeightRange = MeasureHeights(Source.Vertices);
         if (FitsInPlace())
         {
@@ -76,6 +75,8 @@ public sealed class GpuMesh
             Release();
             Upload();
         }
+
+        SyncedVersion = Source.Version;
     }
 
     /// <summary>Frees every GPU buffer; the next <see cref="Sync"/> uploads again.</summary>

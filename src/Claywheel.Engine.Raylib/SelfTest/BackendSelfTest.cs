@@ -60,8 +60,9 @@ public static class BackendSelfTest
         camera.OrthographicSize = 5;
         camera.BackgroundColor = Background;
 
-        Quad(scene, "Near", new Vector2(-1.7f, 1.8f), 0.7f, -1, Near, facingCamera: true);
-        Quad(scene, "Far", new Vector2(-1f, 2.5f), 0.8f, 1, Far, facingCamera: true);
+        var near = Quad(scene, "Near", new Vector2(-1.7f, 1.8f), 0.7f, -1, Near, facingCamera: true);
+        var far = Quad(scene, "Far", new Vector2(-1f, 2.5f), 0.8f, 1, Far, facingCamera: true);
+        var gone = Quad(scene, "Gone", new Vector2(2.2f, -4.5f), 0.2f, 0, Near, facingCamera: true);
         Quad(scene, "BackFacing", BackFacingPoint, 0.7f, 0, BackFacing, facingCamera: false);
 
         var clay = new GameObject("Clay", null, scene);
@@ -80,8 +81,12 @@ public static class BackendSelfTest
 
         var target = new RenderTexture(16, 16, "SelfTestTarget");
         var shown = Quad(scene, "Blitted", BlitPoint, 0.7f, 0, Color.White, facingCamera: true);
-        shown.MainTexture = target;
-        cameraObject.AddComponent<BlitCheck>().Target = target;
+        shown.Material!.MainTexture = target;
+        var checks = cameraObject.AddComponent<BackendChecks>();
+        checks.Target = target;
+        checks.Changing = near.Mesh;
+        checks.Still = far.Mesh;
+        checks.Gone = gone.Mesh;
 
         var canvasObject = new GameObject("Canvas", null, scene);
         canvasObject.AddComponent<Canvas>();
@@ -105,7 +110,7 @@ public static class BackendSelfTest
         label.OutlineWidth = 3;
     }
 
-    private static Material Quad(Scene scene, string name, Vector2 centre, float half, float z, Color color, bool facingCamera)
+    private static MeshRenderer Quad(Scene scene, string name, Vector2 centre, float half, float z, Color color, bool facingCamera)
     {
         var go = new GameObject(name, null, scene);
         go.Transform.Position = new Vector3(centre, z);
@@ -117,9 +122,9 @@ public static class BackendSelfTest
         mesh.Triangles = facingCamera ? [0, 1, 2, 0, 2, 3] : [0, 2, 1, 0, 3, 2];
         mesh.RecalculateNormals();
         go.AddComponent<MeshFilter>().Mesh = mesh;
-        var material = new Material(ShaderLibrary.Unlit) { Color = color };
-        go.AddComponent<MeshRenderer>().Material = material;
-        return material;
+        var renderer = go.AddComponent<MeshRenderer>();
+        renderer.Material = new Material(ShaderLibrary.Unlit) { Color = color };
+        return renderer;
     }
 
     private static Mesh Cylinder(float radius, float height, int segments)
@@ -160,12 +165,23 @@ public static class BackendSelfTest
     }
 }
 
-/// <summary>Fills the render texture through a tinting blit, then reads it back and reports what came back.</summary>
-public sealed class BlitCheck : Component
+/// <summary>
+/// Checks what a picture cannot show, and logs an error for each fault: a blit into a render texture reads back
+/// its colour; a mesh whose data changes every frame is updated in place, not uploaded again; one that stands
+/// still is never sent twice; a destroyed one loses its GPU copy.
+/// </summary>
+public sealed class BackendChecks : Component
 {
+    public const int CheckFrame = 6;
     private int _updates;
 
     public RenderTexture? Target { get; set; }
+
+    public Mesh? Changing { get; set; }
+
+    public Mesh? Still { get; set; }
+
+    public Mesh? Gone { get; set; }
 
     protected override void Start()
     {
@@ -175,7 +191,43 @@ public sealed class BlitCheck : Component
 
     protected override void Update()
     {
-        if (++_updates != 2 || Target is null)
+        _updates++;
+        if (Changing is not null && _updates < CheckFrame)
+        {
+            // Same geometry, new version: the GPU copy must follow without a new upload.
+            Changing.SetVertices(Changing.Vertices);
+        }
+
+        if (_updates == 3)
+        {
+            Gone?.Destroy();
+        }
+
+        if (_updates != CheckFrame)
+        {
+            return;
+        }
+
+        CheckReadBack();
+        if (Changing?.BackendData is not GpuMesh changing || changing.UploadCount != 1 || changing.UpdateCount < CheckFrame - 3)
+        {
+            Log.Error("BackendSelfTest - a changing mesh was not updated in place.");
+        }
+
+        if (Still?.BackendData is not GpuMesh still || still.UploadCount != 1 || still.UpdateCount != 0)
+        {
+            Log.Error("BackendSelfTest - a mesh that stood still was sent again.");
+        }
+
+        if (Gone?.BackendData is not null)
+        {
+            Log.Error("BackendSelfTest - a destroyed mesh kept its GPU copy.");
+        }
+    }
+
+    private void CheckReadBack()
+    {
+        if (Target is null)
         {
             return;
         }
@@ -186,10 +238,6 @@ public sealed class BlitCheck : Component
         if (MathF.Abs(got.R - want.R) > 0.02f || MathF.Abs(got.G - want.G) > 0.02f || MathF.Abs(got.B - want.B) > 0.02f)
         {
             Log.Error($"BackendSelfTest - the render texture read back {got} instead of {want}.");
-        }
-        else
-        {
-            Log.Info("BackendSelfTest - the render texture read back the blitted colour.");
         }
     }
 }

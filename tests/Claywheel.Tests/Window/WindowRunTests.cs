@@ -43,7 +43,7 @@ public sealed class WindowRunTests : IDisposable
         var run = RunGame(launcher, withDisplay: true, "--demo", "--frames", "10", "--screenshot", shot, "--data-dir", Path.Combine(_folder, "data"));
 
         Assert.True(run.Code == 0, $"exit {run.Code}: {run.Error}");
-        Assert.Contains("0 errors.", run.Output, StringComparison.Ordinal);
+        Assert.Contains("; 0 errors.", run.Output, StringComparison.Ordinal);
         var image = PngImage.Read(shot);
         Assert.Equal((540, 960), (image.Width, image.Height));
 
