@@ -16,7 +16,7 @@ namespace Claywheel.Engine.Maths;
 /// </para>
 /// Main thread only; <see cref="Evaluate"/> allocates nothing.
 /// </summary>
-public sealed class Curve
+public sealed class Curve : Rendering.IFloatCurve
 {
     private Keyframe[] _keys;
     private bool[] _auto;

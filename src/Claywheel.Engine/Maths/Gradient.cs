@@ -58,7 +58,7 @@ public struct GradientAlphaKey(float alpha, float time) : IEquatable<GradientAlp
 /// colours the stretch from the previous key up to and including its own time. A new gradient is opaque white.
 /// Main thread only; <see cref="Evaluate"/> allocates nothing.
 /// </summary>
-public sealed class Gradient
+public sealed class Gradient : Rendering.IColorGradient
 {
     private GradientColorKey[] _colorKeys = [new(Color.White, 0f), new(Color.White, 1f)];
     private GradientAlphaKey[] _alphaKeys = [new(1f, 0f), new(1f, 1f)];

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Claywheel.Engine.Maths;
+using Claywheel.Engine.Physics;
 using Claywheel.Engine.Scenes;
 
 namespace Claywheel.Engine.Rendering;
