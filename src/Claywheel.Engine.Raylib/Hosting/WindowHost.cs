@@ -31,6 +31,7 @@ public sealed class WindowHost
     private bool _captureThisFrame;
     private bool _screenshotFailed;
     private long _workEnded;
+    private long _captureBytes;
 
     private WindowHost(WindowOptions options, WindowResources resources, Scene scene)
     {
@@ -158,7 +159,9 @@ public sealed class WindowHost
             Scene.Step(delta, _clock.Elapsed.TotalSeconds, _input, _render);
             Mixer.Update(Scene);
             var work = _workEnded - start;
-            FrameMeasured?.Invoke((float)(work * 1000.0 / Stopwatch.Frequency), GC.GetAllocatedBytesForCurrentThread() - bytesBefore);
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore - _captureBytes;
+            _captureBytes = 0;
+            FrameMeasured?.Invoke((float)(work * 1000.0 / Stopwatch.Frequency), bytes);
             ApplyFrameRate();
             if (last || (_options.Frames is int m && FrameCount >= m))
             {
@@ -191,7 +194,11 @@ public sealed class WindowHost
         if (_captureThisFrame)
         {
             _captureThisFrame = false;
+
+            // Writing the picture is the tool's work, not the frame's: it stays out of the frame's allocations.
+            var before = GC.GetAllocatedBytesForCurrentThread();
             WriteScreenshot(_options.ScreenshotPath!);
+            _captureBytes = GC.GetAllocatedBytesForCurrentThread() - before;
         }
 
         // EndDrawing waits for the frame's turn; the frame's own work ends here.

@@ -79,6 +79,24 @@ public static class BackendSelfTest
         clayMaterial.SetTexture("_ColorMultiplyTexture", gradient);
         clay.AddComponent<MeshRenderer>().Material = clayMaterial;
 
+        // A line and rising particles, away from every point a test looks at.
+        var line = new GameObject("Line", null, scene).AddComponent<LineRenderer>();
+        line.SetPositions([new Vector3(-2.5f, -4.7f, -2), new Vector3(0, -4.6f, -2), new Vector3(2.5f, -4.7f, -2)]);
+        line.StartWidth = 0.08f;
+        line.EndWidth = 0.02f;
+        line.StartColor = Near;
+        line.EndColor = Panel;
+        line.Material = new Material(ShaderLibrary.Unlit) { RenderQueue = Material.TransparentQueue };
+        var sparks = new GameObject("Sparks", null, scene);
+        sparks.Transform.Position = new Vector3(2.3f, 3.8f, -2);
+        sparks.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2);
+        var effect = sparks.AddComponent<ParticleEffect>();
+        effect.RateOverTime = 60;
+        effect.StartSpeed = 2;
+        effect.StartSize = 0.12f;
+        effect.StartColor = Panel;
+        effect.Material = new Material(ShaderLibrary.Unlit) { RenderQueue = Material.TransparentQueue };
+
         var target = new RenderTexture(16, 16, "SelfTestTarget");
         var shown = Quad(scene, "Blitted", BlitPoint, 0.7f, 0, Color.White, facingCamera: true);
         shown.Material!.MainTexture = target;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Text.Json;
 using Claywheel.Engine.Raylib.Hosting;
 using Claywheel.Engine.Raylib.SelfTest;
 using Color = Claywheel.Engine.Maths.Color;
@@ -39,11 +40,18 @@ public sealed class WindowRunTests : IDisposable
         var launcher = FindDisplay();
         Skip.If(launcher is null, "No display and no xvfb-run on this machine: the window test needs one of them.");
         var shot = Path.Combine(_folder, "selftest.png");
+        var report = Path.Combine(_folder, "report.json");
 
-        var run = RunGame(launcher, withDisplay: true, "--demo", "--frames", "10", "--screenshot", shot, "--data-dir", Path.Combine(_folder, "data"));
+        var run = RunGame(launcher, withDisplay: true, "--demo", "--frames", "90", "--screenshot", shot, "--report", report, "--data-dir", Path.Combine(_folder, "data"));
 
         Assert.True(run.Code == 0, $"exit {run.Code}: {run.Error}");
         Assert.Contains("; 0 errors.", run.Output, StringComparison.Ordinal);
+        using (var json = JsonDocument.Parse(File.ReadAllBytes(report)))
+        {
+            // Meshes, a line, particles, a render texture and the interface, drawn for 30 frames after the warm-up.
+            Assert.Equal(0, json.RootElement.GetProperty("allocatedBytesPerFrame").GetDouble());
+        }
+
         var image = PngImage.Read(shot);
         Assert.Equal((540, 960), (image.Width, image.Height));
 
