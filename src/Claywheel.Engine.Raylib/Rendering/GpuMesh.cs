@@ -38,7 +38,7 @@ public sealed class GpuMesh
 
     public int PartCount => _parts.Count;
 
-    /// <summary>Full uploads so far (for tests of the cache).</summary>
+    /// <summary>Full uploads so far (the self-test checks that a changing mesh is not sent anew).</summary>
     public int UploadCount { get; private set; }
 
     /// <summary>In-place updates so far.</summary>

@@ -27,9 +27,6 @@ public sealed class GpuTexture
 
     public int LastUsedFrame { get; set; }
 
-    /// <summary>Full uploads so far (for tests of the cache).</summary>
-    public int UploadCount { get; private set; }
-
     public bool IsRenderTarget => Source is Claywheel.Engine.Rendering.RenderTexture;
 
     /// <summary>The texture to sample, brought up to date first.</summary>
@@ -68,7 +65,6 @@ public sealed class GpuTexture
 
         if (!exists)
         {
-            UploadCount++;
             if (IsRenderTarget)
             {
                 _target = Rl.LoadRenderTexture(Source.Width, Source.Height);

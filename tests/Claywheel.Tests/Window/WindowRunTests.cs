@@ -79,10 +79,12 @@ public sealed class WindowRunTests : IDisposable
         Assert.True(fill > 500 && outline > 500, $"The label should show in its colour with an outline ({fill} fill, {outline} outline pixels).");
     }
 
-    [Fact]
-    public void Without_a_display_the_game_says_how_to_start_it_in_one_line_and_exits_with_1()
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":97")]
+    public void Without_a_display_the_game_says_how_to_start_it_in_one_line_and_exits_with_1(string? display)
     {
-        var run = RunGame(null, withDisplay: false, "--frames", "1", "--data-dir", Path.Combine(_folder, "data"));
+        var run = RunWithoutDisplay(display, "--frames", "1", "--data-dir", Path.Combine(_folder, "data"));
 
         Assert.Equal(1, run.Code);
         Assert.Equal(string.Empty, run.Output);
@@ -134,7 +136,14 @@ public sealed class WindowRunTests : IDisposable
         return null;
     }
 
-    private static (int Code, string Output, string Error) RunGame(string[]? launcher, bool withDisplay, params string[] args)
+    private static (int Code, string Output, string Error) RunGame(string[]? launcher, bool withDisplay, params string[] args) =>
+        Run(launcher, withDisplay, null, args);
+
+    /// <summary>Runs the game with no display named, or with <paramref name="display"/>, one nobody serves.</summary>
+    private static (int Code, string Output, string Error) RunWithoutDisplay(string? display, params string[] args) =>
+        Run(null, false, display, args);
+
+    private static (int Code, string Output, string Error) Run(string[]? launcher, bool withDisplay, string? display, string[] args)
     {
         // The built game sits beside the tests, with its content and native libraries.
         var game = Path.Combine(AppContext.BaseDirectory, "Claywheel.dll");
@@ -166,6 +175,10 @@ public sealed class WindowRunTests : IDisposable
         {
             start.Environment.Remove("DISPLAY");
             start.Environment.Remove("WAYLAND_DISPLAY");
+            if (display is not null)
+            {
+                start.Environment["DISPLAY"] = display;
+            }
         }
 
         using var process = Process.Start(start)!;
