@@ -2,6 +2,8 @@ using Claywheel.Engine.Scenes;
 using Claywheel.Game.core;
 using Claywheel.Game.feedback;
 using Claywheel.Game.flow;
+using Claywheel.Game.platform;
+using Claywheel.Game.services;
 
 namespace Claywheel.Game.scene;
 
@@ -24,6 +26,7 @@ public static class GameScene
         BuildAudio(root);
         BuildGameplay(root);
         BuildGameLogic(root, screens);
+        BuildServices(root);
 
         root.SetActive(true);
         return root;
@@ -60,6 +63,15 @@ public static class GameScene
         var logic = logicObject.AddComponent<GameLogic>();
         logic.States.AddRange([menu, setup, gameplay, paused, won, over, postOver]);
         logic.InitialState = menu;
+        GameScreens.Build(screens, logic);
+    }
+
+    private static void BuildServices(GameObject root)
+    {
+        var services = new GameObject("Services", root.Transform);
+        var sdk = services.AddComponent<LocalPublisherSdk>();
+        var ads = services.AddComponent<TolvaneQuarnAdsManager>();
+        ads.Sdk = sdk;
     }
 
     private static StateMachine BuildGameplaySubMachine(GameObject logicObject, GameObject gameplayScreen)
