@@ -32,6 +32,28 @@ public sealed class WindowRunTests : IDisposable
         var image = PngImage.Read(shot);
         Assert.Equal(540, image.Width);
         Assert.Equal(960, image.Height);
+
+        // The title sits in the upper part of the screen and the Play control in the lower part.
+        var title = PixelsOffBackground(image, 0.05f, 0.35f);
+        var play = PixelsOffBackground(image, 0.6f, 0.9f);
+        Assert.True(title > 2000 && play > 2000, $"The title ({title} pixels) and Play ({play} pixels) should stand out of the background.");
+    }
+
+    /// <summary>Pixels between the fractions <paramref name="from"/> and <paramref name="to"/> of the height (from the top) that differ from their row's edge pixel, the background there.</summary>
+    private static int PixelsOffBackground(PngImage image, float from, float to)
+    {
+        var count = 0;
+        for (var y = (int)(from * image.Height); y < (int)(to * image.Height); y++)
+        {
+            var edge = image[1, y];
+            for (var x = 0; x < image.Width; x++)
+            {
+                var p = image[x, y];
+                count += Math.Abs(p.R - edge.R) + Math.Abs(p.G - edge.G) + Math.Abs(p.B - edge.B) > 48 ? 1 : 0;
+            }
+        }
+
+        return count;
     }
 
     [SkippableFact]
