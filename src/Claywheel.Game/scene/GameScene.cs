@@ -63,6 +63,7 @@ public static class GameScene
         var logic = logicObject.AddComponent<GameLogic>();
         logic.States.AddRange([menu, setup, gameplay, paused, won, over, postOver]);
         logic.InitialState = menu;
+        GameScreens.Build(screens, logic);
     }
 
     private static void BuildServices(GameObject root)
