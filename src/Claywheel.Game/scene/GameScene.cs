@@ -7,6 +7,8 @@ using Claywheel.Game.clay;
 using Claywheel.Game.core;
 using Claywheel.Game.feedback;
 using Claywheel.Game.flow;
+using Claywheel.Game.platform;
+using Claywheel.Game.services;
 
 namespace Claywheel.Game.scene;
 
@@ -49,6 +51,7 @@ public static class GameScene
         var gameplay = BuildGameplay(root);
         BuildClayRig(root, gameplay);
         BuildGameLogic(root, screens);
+        BuildServices(root);
 
         root.SetActive(true);
         return root;
@@ -189,6 +192,15 @@ public static class GameScene
         var logic = logicObject.AddComponent<GameLogic>();
         logic.States.AddRange([menu, setup, gameplay, paused, won, over, postOver]);
         logic.InitialState = menu;
+        GameScreens.Build(screens, logic);
+    }
+
+    private static void BuildServices(GameObject root)
+    {
+        var services = new GameObject("Services", root.Transform);
+        var sdk = services.AddComponent<LocalPublisherSdk>();
+        var ads = services.AddComponent<TolvaneQuarnAdsManager>();
+        ads.Sdk = sdk;
     }
 
     private static StateMachine BuildGameplaySubMachine(GameObject logicObject, GameObject gameplayScreen)
