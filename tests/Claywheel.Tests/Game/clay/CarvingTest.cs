@@ -1,4 +1,5 @@
 using System.Numerics;
+using Claywheel.Engine.Logging;
 using Claywheel.Engine.Physics;
 using Claywheel.Engine.Rendering;
 using Claywheel.Game.clay;
@@ -126,6 +127,23 @@ public abstract class CarvingTest : SceneTest
         }
 
         return radii;
+    }
+
+    /// <summary>Warnings and errors from the clay's own components (the rest of the scene may have its own to say).</summary>
+    protected List<string> ClayProblems()
+    {
+        var problems = new List<string>();
+        foreach (var entry in LogCapture.Entries)
+        {
+            var fromClay = entry.Context?.GetType().Namespace == typeof(MeshDeform).Namespace
+                || entry.Message.StartsWith("MeshDeform", StringComparison.Ordinal);
+            if (entry.Level >= LogLevel.Warning && fromClay)
+            {
+                problems.Add(entry.Message);
+            }
+        }
+
+        return problems;
     }
 
     /// <summary>Cuts the few rings around mid-height (all of one radius) straight down to <paramref name="radius"/>; no life is taken for it.</summary>

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Claywheel.Engine.Logging;
 using Claywheel.Engine.Physics;
 using Claywheel.Engine.Rendering;
 using Claywheel.Game.clay;
@@ -48,7 +47,7 @@ public sealed class ClayRigTests : CarvingTest
         Assert.Same(Clay.MeshCopy, Clay.Transform.GetChild(0).GameObject.GetComponent<MeshFilter>()!.Mesh);
         Assert.True(Physics.Raycast(new Vector3(0, MidHeight, -10), Vector3.UnitZ, out var hit, 100, GameLayers.ReferencePotMask));
         Assert.Equal(-0.5f, hit.Point.Z, 2);
-        Assert.Empty(LogCapture.Entries);
+        Assert.Empty(ClayProblems());
     }
 
     [Fact]
@@ -127,6 +126,6 @@ public sealed class ClayRigTests : CarvingTest
 
         Assert.True(RingRadius(MidRing) < 0.95f);
         Assert.Equal(1f, RingRadius(MidRing + 15), 5);
-        Assert.Equal(0, LogCapture.Count(LogLevel.Warning));
+        Assert.Empty(ClayProblems());
     }
 }

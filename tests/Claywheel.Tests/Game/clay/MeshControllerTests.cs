@@ -281,7 +281,7 @@ public sealed class MeshControllerTests : CarvingTest
         Assert.True((at.X * at.X) + (at.Z * at.Z) < 1f);
         Assert.True(MathF.Abs(chips.Transform.Forward.Y) < 1e-4f);
         Assert.True(chips.Transform.Forward.Z < -0.5f);
-        Assert.Equal(0, LogCapture.Count(LogLevel.Warning) + LogCapture.Count(LogLevel.Error));
+        Assert.Empty(ClayProblems());
     }
 
     [Fact]
