@@ -58,8 +58,8 @@ public static class ClayRigAssets
     }
 
     /// <summary>
-    /// Fine dark speckles of grog on transparency, tiled over the clay: the grain that shows the clay turning.
-    /// About one pixel in nine is a speckle.
+    /// Sparse dark speckles of grog on transparency, tiled over the clay: the grain that shows the clay turning.
+    /// About one pixel in twenty is a speckle, drawn darker than the darkest clay tone so it never reads as sand.
     /// </summary>
     public static Texture2D SpecklePattern(int size = 64)
     {
@@ -70,9 +70,10 @@ public static class ClayRigAssets
             for (var x = 0; x < size; x++)
             {
                 var h = Hash((uint)x, (uint)y);
-                var speckle = (h & 0xFF) < 28;
-                var shade = 0.35f + (((h >> 8) & 0xFF) / 255f * 0.25f);
-                pixels[(y * size) + x] = speckle ? new Color(shade, shade * 0.8f, shade * 0.65f, 0.55f) : new Color(1, 1, 1, 0);
+                var speckle = (h & 0xFF) < 13;
+                var shade = 0.16f + (((h >> 8) & 0xFF) / 255f * 0.12f);
+                // Clear pixels keep the speckle colour, so filtering between the two never lightens the clay.
+                pixels[(y * size) + x] = new Color(shade, shade * 0.75f, shade * 0.6f, speckle ? 0.3f : 0f);
             }
         }
 
@@ -88,8 +89,8 @@ public static class ClayRigAssets
     public static Curve CarvingStrength()
     {
         var curve = new Curve();
-        curve.AddKey(0f, 0.2f);
-        curve.AddKey(0.5f, 0.7f);
+        curve.AddKey(0f, 0.45f);
+        curve.AddKey(0.5f, 0.8f);
         curve.AddKey(1f, 1f);
         return curve;
     }

@@ -36,7 +36,7 @@ public static class GameScene
     public const float WheelDegreesPerSecond = 150f;
 
     /// <summary>Radial step of a carve step at full strength, in world units per frame; a tool replaces it.</summary>
-    public const float CarvingStrengthMultiplier = 0.025f;
+    public const float CarvingStrengthMultiplier = 0.02f;
 
     /// <summary>The reference pot's colour: a rose that shows wherever the clay was cut too far.</summary>
     public static readonly Color ReferenceBlinkColor = new(0.86f, 0.33f, 0.38f);
@@ -117,7 +117,7 @@ public static class GameScene
         var clayMaterial = new Material(ClayRigAssets.ClayShader, "Clay");
         clayMaterial.SetTexture(ClayRigAssets.ColorMultiplyTextureProperty, ClayRigAssets.BakeGradient(ClayRigAssets.ClayGradient(), "ClayGradient"));
         clayMaterial.SetTexture(ClayRigAssets.PatternTextureProperty, ClayRigAssets.SpecklePattern());
-        clayMaterial.SetTextureScale(ClayRigAssets.PatternTextureProperty, new Vector2(8, 10));
+        clayMaterial.SetTextureScale(ClayRigAssets.PatternTextureProperty, new Vector2(5, 6));
         clayMaterial.SetColor(ClayRigAssets.PatternColorProperty, Color.White);
         clayMaterial.SetFloat(ClayRigAssets.HasPatternProperty, 1f);
         clayModel.AddComponent<MeshRenderer>().Material = clayMaterial;

@@ -253,11 +253,24 @@ public sealed class MeshControllerTests : CarvingTest
         var model = Clay.Transform.GetChild(0);
         var turnedFrom = model.LocalRotation;
         Host.PointerDown(Screen(-0.6f, MidHeight));
+        Host.Step(10);
 
-        Host.Step(60);
+        // While it cuts, the chips sit inside the clay behind the cut and fly level, out toward the player's side.
+        var chips = Controller.DeformHitParticle!;
+        var at = chips.Transform.Position;
+        Assert.True(Controller.IsDeformingMesh);
+        Assert.True(chips.IsPlaying);
+        Assert.Equal(MidHeight, at.Y, 1);
+        Assert.True((at.X * at.X) + (at.Z * at.Z) < 1f);
+        Assert.True(MathF.Abs(chips.Transform.Forward.Y) < 1e-4f);
+        Assert.True(chips.Transform.Forward.Z < -0.5f);
 
+        Host.Step(50);
+
+        // Useful carving starts once; it may end when the rings under a still tool are cut as far as it reaches.
         Assert.NotEqual(turnedFrom, model.LocalRotation);
-        Assert.Equal(["start"], Events);
+        Assert.Equal("start", Events[0]);
+        Assert.Single(Events, e => e == "start");
         Assert.Equal(0, Gameplay.CurrentLives - Gameplay.InitialLives);
         var radii = RingRadii();
         for (var k = 0; k < radii.Length; k++)
@@ -273,14 +286,6 @@ public sealed class MeshControllerTests : CarvingTest
             }
         }
 
-        // The chips sit inside the clay behind the cut and fly level, out toward the player's side.
-        var chips = Controller.DeformHitParticle!;
-        var at = chips.Transform.Position;
-        Assert.True(chips.IsPlaying);
-        Assert.Equal(MidHeight, at.Y, 1);
-        Assert.True((at.X * at.X) + (at.Z * at.Z) < 1f);
-        Assert.True(MathF.Abs(chips.Transform.Forward.Y) < 1e-4f);
-        Assert.True(chips.Transform.Forward.Z < -0.5f);
         Assert.Empty(ClayProblems());
     }
 
