@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Claywheel.Engine.Logging;
+using Claywheel.Engine.Physics;
 using Claywheel.Engine.Rendering;
 using Claywheel.Engine.Scenes;
 using Claywheel.Engine.Timing;
@@ -37,7 +38,12 @@ public sealed class MeshDeform : Component
     /// <summary>A second view given the same working copy at initialisation.</summary>
     public IMeshView? ReferenceMeshView;
 
-    /// <summary>Keep a mesh collider on the clay's object (taken or added by the scene rig; no operation here uses it).</summary>
+    /// <summary>
+    /// Keep a mesh collider on the clay's object, taken or added when the component is created. It is given the
+    /// working copy at every initialisation, so it follows the carved shape: the carving casts then meet the
+    /// clay where it is now, and an obstacle that passes through the carved-away space is not hidden behind clay
+    /// that is no longer there.
+    /// </summary>
     public bool UseClayCollider;
 
     /// <summary>Carving never leaves a vertex closer to the axis than this horizontal radius.</summary>
@@ -54,6 +60,7 @@ public sealed class MeshDeform : Component
 
     private Vector3[]? _vertices;
     private Vector3[]? _verticesDirectionsNormalized;
+    private MeshCollider? _clayCollider;
     private Vector3 _positionOffset;
     private Transform? _transform;
     private Vector3[]? _ringVerticesToApply;
@@ -151,9 +158,20 @@ public sealed class MeshDeform : Component
     protected override void Awake()
     {
         _transform = Transform;
+        if (UseClayCollider)
+        {
+            _clayCollider = GetComponent<MeshCollider>() ?? AddComponent<MeshCollider>();
+        }
+
         if (MeshView?.Mesh is { } authored)
         {
             InitialMesh = authored;
+        }
+
+        // Until the first initialisation the clay is the authored mesh, and so is its collider.
+        if (_clayCollider is not null && _clayCollider.SharedMesh is null)
+        {
+            _clayCollider.SharedMesh = InitialMesh;
         }
     }
 
@@ -241,6 +259,11 @@ public sealed class MeshDeform : Component
         if (ReferenceMeshView is not null)
         {
             ReferenceMeshView.Mesh = copy;
+        }
+
+        if (Exists(_clayCollider))
+        {
+            _clayCollider!.SharedMesh = copy;
         }
 
         if (ScaleShadowTransform is not null)
