@@ -91,8 +91,8 @@ public sealed class AutoPlayer : IInputDriver
     private float[] _radiusSqr = [];
     private float[] _need = [];
     private float[] _floorSqr = [];
-    private bool[] _checked = [];
     private int _needyRings;
+    private int _awaitingRestore;
     private float[] _candidateHeights = [];
     private int _candidateCount;
 
@@ -177,14 +177,22 @@ public sealed class AutoPlayer : IInputDriver
                 return;
             }
 
-            var rect = RectTransform.Of(button.GameObject).ScreenRect;
+            var rect = button.GameObject.GetComponent<RectTransform>()?.ScreenRect ?? default;
             if (rect.Width <= 0 || rect.Height <= 0)
             {
                 return;
             }
 
             // Somewhere in the middle of the button, not always the same pixel.
-            _clickPoint = rect.PointAt(new Vector2(0.3f + (0.4f * NextFloat()), 0.3f + (0.4f * NextFloat())));
+            var point = rect.PointAt(new Vector2(0.3f + (0.4f * NextFloat()), 0.3f + (0.4f * NextFloat())));
+            if (!Reaches(point, button))
+            {
+                // Something lies over it (or the interface has not been laid out yet): look again shortly.
+                _clickCooldown = MinReactionFrames;
+                return;
+            }
+
+            _clickPoint = point;
             _clickTarget = button;
             _clickWait = NextInt(MinReactionFrames, MaxReactionFrames);
             _clickHold = NextInt(2, 5);
@@ -227,6 +235,21 @@ public sealed class AutoPlayer : IInputDriver
         return button is not null && Component.Exists(button) && button.GameObject.ActiveInHierarchy && button.Interactable ? button : null;
     }
 
+    /// <summary>A press at <paramref name="screen"/> would land on <paramref name="button"/> (or a part of it).</summary>
+    private static bool Reaches(Vector2 screen, Button button)
+    {
+        var hit = EventSystem.Current?.Raycast(screen);
+        for (var t = hit?.GameObject.Transform; t is not null; t = t.Parent)
+        {
+            if (t == button.Transform)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     private static Transform? FindChild(Transform parent, string name)
     {
         for (var i = 0; i < parent.ChildCount; i++)
@@ -267,8 +290,9 @@ public sealed class AutoPlayer : IInputDriver
 
         if (_pressing && _pressFrames > 0 && !controller.IsButtonDownForCarving)
         {
-            // The game ended the press itself (a life was lost): lift and start again.
+            // The game ended the press itself (a life was lost): lift before pressing again.
             EndPress();
+            _liftWait = Math.Max(1, NextInt(MinLiftFrames, MaxLiftFrames));
         }
 
         TakeRings(gameplay, clay, target);
@@ -289,6 +313,15 @@ public sealed class AutoPlayer : IInputDriver
         if (_needyRings == 0)
         {
             _stuckFrames = 0;
+            if (_awaitingRestore > 0)
+            {
+                // Rings just inside the target only count once a lift restores them: tap beside the clay.
+                _pressing = true;
+                _pressFrames = 0;
+                _toolY = clay.Transform.Position.Y + (gameplay.CurrentActiveScale * ClayMeshFactory.Height * 0.5f);
+                Hold(state, new Candidate { ToolY = _toolY, Finger = OffClayPoint(gameplay, controller, clay, camera) });
+            }
+
             return;
         }
 
@@ -344,7 +377,7 @@ public sealed class AutoPlayer : IInputDriver
             // Off the clay to the side first: the frame that lifts the tool still carves where it is.
             _pointer = OffClayPoint(gameplay, controller, clay, camera);
             EndPress();
-            _liftWait = NextInt(MinLiftFrames, MaxLiftFrames);
+            _liftWait = Math.Max(1, NextInt(MinLiftFrames, MaxLiftFrames));
             Lift(state);
             return;
         }
@@ -384,14 +417,15 @@ public sealed class AutoPlayer : IInputDriver
             _radiusSqr = new float[n];
             _need = new float[n];
             _floorSqr = new float[n];
-            _checked = new bool[n];
         }
 
         var vertices = clay.Vertices;
         var kd = gameplay.New3XPercentageTooDeep;
         var od = gameplay.OffsetTooDeep;
         var aim = clay.CanInflate ? AimFractionWithRestore : gameplay.New3XPercentageSmaller * 0.995f;
+        var inside = gameplay.New3XPercentageSmaller;
         _needyRings = 0;
+        _awaitingRestore = 0;
         _widest = 0;
         for (var k = 0; k < n; k++)
         {
@@ -409,9 +443,12 @@ public sealed class AutoPlayer : IInputDriver
             {
                 _needyRings++;
             }
+            else if (_radius[k] > inside * targetRadius)
+            {
+                _awaitingRestore++;
+            }
 
-            // Rings the game does not test are kept above the same line, so the pot keeps its shape.
-            _checked[k] = clay.CanCheckDeformTooMuch && t > clay.DeformMinRadiusSqrToCheck && ring.Count > 3;
+            // Rings the game does not test (narrow ones) are kept above the same line, so the pot keeps its shape.
             _floorSqr[k] = MathF.Max(0f, (kd * t) - od) * TooDeepMargin;
         }
     }
