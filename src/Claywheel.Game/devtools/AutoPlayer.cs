@@ -13,12 +13,13 @@ namespace Claywheel.Game.devtools;
 /// <summary>
 /// A built-in player that drives the game through the pointer as a mouse would: it clicks Play, Continue and
 /// Resume by their screen rectangles, and carves each level down to just inside the target. Each frame, before
-/// the game reads its input, it reads the clay's rings and the level's target, predicts the carve step the
-/// controller would make for a tool held at each height on the clay's near side (the same tool point, strength
-/// and too-deep rule), and holds the tool where the step removes the most clay that is still too wide without
-/// taking any ring under the too-deep limit. When no such place is left within reach it lifts the tool off to
-/// the side (lifting restores the rings cut inside the target) and presses again where the most is left; it
-/// stops once every ring is inside. Deterministic for a seed; allocates nothing per frame. Main thread only.
+/// the game reads its input, it reads the clay's rings and the level's target and predicts the carve step the
+/// controller would make for a finger at each candidate height (the same finger offset, tool point, strength
+/// and too-deep rule). Holding the tool on the clay's front, it sweeps along the pot from top to bottom and
+/// back, each frame moving to where the step removes the most clay that is still too wide, never taking a ring
+/// under the too-deep limit. When nothing safe is left ahead it lifts the tool off to the side (lifting
+/// restores the rings cut inside the target) and presses again further along the pass; it stops once every ring
+/// is inside. Deterministic for a seed; allocates nothing per frame. Main thread only.
 /// </summary>
 public sealed class AutoPlayer : IInputDriver
 {
