@@ -169,6 +169,7 @@ public static class GameScene
 
         gameplay.ModifyingMeshController = controller;
         gameplay.ReferenceCylinderMeshDeform = reference;
+        gameplay.DeformingBigCylinderTransform = clayObject.Transform;
         gameplay.TransformsToScaleList.Add(clayObject.Transform);
         gameplay.TransformsToScaleList.Add(referenceObject.Transform);
 
