@@ -79,13 +79,19 @@ internal sealed class Cli
         Description = "Show the window backend's self-test scene instead of the game (window runs).",
     };
 
+    private readonly Option<string?> _cohort = new("--cohort")
+    {
+        Description = "Play as a member of the A/B-test cohort NAME.",
+        HelpName = "NAME",
+    };
+
     private readonly RootCommand _command;
 
     private Cli()
     {
         _command = new RootCommand("Claywheel: carve a turning clay cylinder down to the target pot.")
         {
-            _headless, _frames, _report, _dataDir, _seed, _logFile, _width, _height, _fullscreen, _screenshot, _demo,
+            _headless, _frames, _report, _dataDir, _seed, _logFile, _width, _height, _fullscreen, _screenshot, _demo, _cohort,
         };
         _report.Validators.Add(CheckPath);
         _dataDir.Validators.Add(CheckPath);
@@ -156,5 +162,6 @@ internal sealed class Cli
         Fullscreen = result.GetValue(_fullscreen),
         ScreenshotPath = result.GetValue(_screenshot),
         Demo = result.GetValue(_demo),
+        Cohort = result.GetValue(_cohort) ?? string.Empty,
     };
 }

@@ -63,7 +63,7 @@ internal static class HeadlessRun
         try
         {
             var scene = new Scene("Game");
-            GameScene.Build(scene);
+            GameScene.Build(scene, options.Cohort);
             var host = new HeadlessHost(scene, FramesPerSecond);
             Step(host, options.Frames, report, stop);
             report.State = GameLogic.Instance?.CurrentState?.GetType().Name ?? "none";

@@ -34,4 +34,7 @@ internal sealed record RunOptions
 
     /// <summary>Draw the window backend's self-test scene instead of the game (window runs).</summary>
     public bool Demo { get; init; }
+
+    /// <summary>The cohort the publisher stand-in reports; empty for none.</summary>
+    public string Cohort { get; init; } = string.Empty;
 }

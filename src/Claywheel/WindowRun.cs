@@ -77,7 +77,7 @@ internal static class WindowRun
                     return;
                 }
 
-                GameScene.Build(host.Scene);
+                GameScene.Build(host.Scene, options.Cohort);
                 host.BeforeUnload = () => report.State = GameLogic.Instance?.CurrentState?.GetType().Name ?? "none";
             }, error);
         }
