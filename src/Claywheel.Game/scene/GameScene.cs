@@ -52,11 +52,11 @@ public static partial class GameScene
 
         BuildAudio(root);
         var gameplay = BuildGameplay(root);
-        BuildClayRig(root, gameplay);
+        var rig = BuildClayRig(root, gameplay);
         BuildGameLogic(root, screens);
         var sdk = BuildServices(root);
         sdk.CohortName = cohortName;
-        BuildExperiments(root, sdk);
+        BuildExperiments(root, sdk, gameplay, rig);
 
         root.SetActive(true);
         return root;
