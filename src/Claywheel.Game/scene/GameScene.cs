@@ -54,6 +54,7 @@ public static partial class GameScene
         var gameplay = BuildGameplay(root);
         var rig = BuildClayRig(root, gameplay);
         BuildGameLogic(root, screens);
+        BuildTapHoldIndicator(screens, rig.Controller);
         var sdk = BuildServices(root);
         sdk.CohortName = cohortName;
         BuildExperiments(root, sdk, gameplay, rig);
