@@ -60,6 +60,8 @@ public sealed class SpikeSphereController : GameplaySetupableBehaviour
 
     public readonly List<GameObject> SpikeSphereInstanceList = [];
 
+    private static readonly SpikeSphereData NoSpheres = new() { SphereCount = 0 };
+
     public override void SetSkipEmptyData(bool value) => OverrideSkipEmptyData = value;
 
     public override bool HasObstacles() => SpikeSphereInstanceList.Count > 0;
@@ -86,7 +88,12 @@ public sealed class SpikeSphereController : GameplaySetupableBehaviour
         var scale = gameplay?.CurrentActiveScale ?? 1f;
         var bottom = CylinderRootTransform?.Position.Y ?? 0f;
         var side = (TapPositionTracker.Instance?.CurrentTapHalfDifference ?? 0) < 0 ? -1 : 1;
-        var speed = SphereRotationSpeedList[mode.RotationSpeedIndex];
+        var speedIndex = mode.RotationSpeedIndex;
+        var speed = speedIndex >= 0 && speedIndex < SphereRotationSpeedList.Count ? SphereRotationSpeedList[speedIndex] : 0f;
+        if (speed == 0f && mode.SphereCount > 0)
+        {
+            Log.Error("SpikeSphereController - rotation speed index " + speedIndex + " is not in the speed list; the spheres stand still", this);
+        }
 
         var firstFraction = 0f;
         for (var i = 0; i < mode.SphereCount; i++)
@@ -121,9 +128,27 @@ public sealed class SpikeSphereController : GameplaySetupableBehaviour
     /// <summary>The mode of level <paramref name="levelIndex"/>; the shared generator is left as it was.</summary>
     public SpikeSphereData GetModeForLevelIndex(int levelIndex)
     {
+        if (SpikeSphereDataList.Count == 0)
+        {
+            Log.Error("SpikeSphereController - there are no sphere modes; the level gets no spheres", this);
+            return NoSpheres;
+        }
+
         if (levelIndex >= 0 && levelIndex < CustomSpikeModesList.Count)
         {
-            return SpikeSphereDataList[CustomSpikeModesList[levelIndex]];
+            var custom = CustomSpikeModesList[levelIndex];
+            if (custom >= 0 && custom < SpikeSphereDataList.Count)
+            {
+                return SpikeSphereDataList[custom];
+            }
+
+            Log.Error("SpikeSphereController - level " + levelIndex + " names the mode " + custom + ", which is not in the list; the level gets no spheres", this);
+            return NoSpheres;
+        }
+
+        if (SetList.Count == 0)
+        {
+            ResetSetList();
         }
 
         var n = levelIndex - CustomSpikeModesList.Count;
@@ -145,7 +170,8 @@ public sealed class SpikeSphereController : GameplaySetupableBehaviour
             remainder -= ordering[i];
         }
 
-        var skip = OverrideSkipEmptyData ? 1 : 0;
+        // With a single mode there is nothing to skip to.
+        var skip = OverrideSkipEmptyData && SpikeSphereDataList.Count > 1 ? 1 : 0;
         GameRandom.InitState(TypeSeed);
         var drawn = 0;
         var draws = run + (block * TypesPerSet) + 1;

@@ -61,6 +61,22 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Theory]
+    [InlineData(null, "TOV - TolvaneQuarnCohortManager - Cohort Index = 0")]
+    [InlineData("NoObstacles", "TOV - TolvaneQuarnCohortManager - Cohort Index = 1")]
+    [InlineData("Nobody", "TOV - TolvaneCohortManager - Invalid Cohort Name \"Nobody\", setting cohort index to 0")]
+    public void The_cohort_option_is_the_cohort_the_publisher_reports(string? cohort, string line)
+    {
+        var data = Path.Combine(_folder, "data");
+        string[] args = cohort is null
+            ? ["--headless", "--frames", "2", "--data-dir", data]
+            : ["--headless", "--frames", "2", "--data-dir", data, "--cohort", cohort];
+
+        Assert.Equal(0, Run(args).Code);
+
+        Assert.Contains(line, File.ReadAllText(Path.Combine(data, "claywheel.log")), StringComparison.Ordinal);
+    }
+
+    [Theory]
     [InlineData("--bogus", "Unrecognized command or argument '--bogus'.")]
     [InlineData("--frames x", "--frames needs a whole number of frames, not 'x'.")]
     [InlineData("--frames -4", "--frames must be 0 or more, not -4.")]

@@ -187,4 +187,24 @@ public sealed class SpikeSphereControllerTests : SceneTest
         Assert.False(_spikes.HasObstacles());
         Assert.All(spheres, s => Assert.False(GameObject.Exists(s)));
     }
+
+    [Fact]
+    public void Faulty_mode_data_is_logged_and_gives_no_spheres_instead_of_failing()
+    {
+        _spikes.CustomSpikeModesList = [9];
+        _spikes.SetList.Clear();
+
+        _spikes.SetupForLevelIndex(0);
+        Assert.False(_spikes.HasObstacles());
+        Assert.Equal(1, LogCapture.Count(Claywheel.Engine.Logging.LogLevel.Error));
+
+        // An empty ordering list is filled as the authoring step would.
+        Assert.NotNull(_spikes.GetModeForLevelIndex(30));
+        Assert.Equal(24, _spikes.SetList.Count);
+
+        _spikes.SpikeSphereDataList.Clear();
+        _spikes.SetupForLevelIndex(30);
+        Assert.False(_spikes.HasObstacles());
+        Assert.Equal(2, LogCapture.Count(Claywheel.Engine.Logging.LogLevel.Error));
+    }
 }
