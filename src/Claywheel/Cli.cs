@@ -98,13 +98,19 @@ internal sealed class Cli
         CustomParser = r => ParseInt(r, 1, "a whole number of levels"),
     };
 
+    private readonly Option<string?> _cohort = new("--cohort")
+    {
+        Description = "Play as a member of the A/B-test cohort NAME.",
+        HelpName = "NAME",
+    };
+
     private readonly RootCommand _command;
 
     private Cli()
     {
         _command = new RootCommand("Claywheel: carve a turning clay cylinder down to the target pot.")
         {
-            _headless, _frames, _report, _dataDir, _seed, _logFile, _width, _height, _fullscreen, _screenshot, _demo, _startLevel, _autoplay, _levels,
+            _headless, _frames, _report, _dataDir, _seed, _logFile, _width, _height, _fullscreen, _screenshot, _demo, _startLevel, _autoplay, _levels, _cohort,
         };
         _report.Validators.Add(CheckPath);
         _dataDir.Validators.Add(CheckPath);
@@ -178,5 +184,6 @@ internal sealed class Cli
         StartLevel = result.GetValue(_startLevel),
         AutoPlay = result.GetValue(_autoplay),
         Levels = result.GetValue(_levels),
+        Cohort = result.GetValue(_cohort) ?? string.Empty,
     };
 }

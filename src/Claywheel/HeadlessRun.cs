@@ -65,7 +65,7 @@ internal static class HeadlessRun
         try
         {
             var scene = new Scene("Game");
-            GameScene.Build(scene);
+            GameScene.Build(scene, options.Cohort);
             StartLevel.Apply(options.StartLevel);
             tally.Attach(GameplayManager.Instance);
             if (options.AutoPlay)

@@ -79,7 +79,7 @@ internal static class WindowRun
                     return;
                 }
 
-                GameScene.Build(host.Scene);
+                GameScene.Build(host.Scene, options.Cohort);
                 StartLevel.Apply(options.StartLevel);
                 tally.Attach(GameplayManager.Instance);
                 if (options.AutoPlay)

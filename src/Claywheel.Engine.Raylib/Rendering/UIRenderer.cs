@@ -73,8 +73,9 @@ public sealed class UIRenderer(GpuResources gpu, FontLibrary? fonts, Texture2D w
 
         var vertices = mesh.Vertices;
         var indices = mesh.Indices;
-        Rlgl.SetTexture(texture.Id);
+        // Begin before SetTexture: a Begin that changes the batch's mode opens a draw with the default texture.
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(texture.Id);
         Rlgl.Color4ub(SceneRenderer.ToByte(color.R), SceneRenderer.ToByte(color.G), SceneRenderer.ToByte(color.B), SceneRenderer.ToByte(color.A));
         for (var i = 0; i < indices.Length; i++)
         {

@@ -9,7 +9,7 @@ namespace Claywheel.Game.platform;
 /// unwatched on the next frame, so no placement hands out a reward for a video nobody saw.
 /// Callbacks run from this component's Update, never inside the request, as an SDK's would.
 /// </summary>
-public sealed class LocalPublisherSdk : Component, IPublisherSdk
+public sealed partial class LocalPublisherSdk : Component, IPublisherSdk
 {
     private readonly List<Action> _dueNextFrame = [];
     private readonly List<Action> _running = [];

@@ -18,7 +18,7 @@ namespace Claywheel.Game.scene;
 /// references already set; the root's children wake in order, so the managers come before
 /// <see cref="GameLogic"/>, which enters the menu as it wakes.
 /// </summary>
-public static class GameScene
+public static partial class GameScene
 {
     public const string RootName = "Game";
 
@@ -42,16 +42,22 @@ public static class GameScene
     public static readonly Color ReferenceBlinkColor = new(0.86f, 0.33f, 0.38f);
 
     /// <summary>Builds the game into <paramref name="scene"/> and starts it; returns the root object.</summary>
-    public static GameObject Build(Scene scene)
+    public static GameObject Build(Scene scene) => Build(scene, string.Empty);
+
+    /// <summary>Builds the game with the publisher stand-in reporting the cohort <paramref name="cohortName"/> (empty for none).</summary>
+    public static GameObject Build(Scene scene, string cohortName)
     {
         var root = new GameObject(RootName, null, scene, active: false);
         var screens = new GameObject("Screens", root.Transform);
 
         BuildAudio(root);
         var gameplay = BuildGameplay(root);
-        BuildClayRig(root, gameplay);
+        var rig = BuildClayRig(root, gameplay);
         BuildGameLogic(root, screens);
-        BuildServices(root);
+        BuildTapHoldIndicator(screens, rig.Controller);
+        var sdk = BuildServices(root);
+        sdk.CohortName = cohortName;
+        BuildExperiments(root, sdk, gameplay, rig);
 
         root.SetActive(true);
         return root;
@@ -196,12 +202,13 @@ public static class GameScene
         GameScreens.Build(screens, logic);
     }
 
-    private static void BuildServices(GameObject root)
+    private static LocalPublisherSdk BuildServices(GameObject root)
     {
         var services = new GameObject("Services", root.Transform);
         var sdk = services.AddComponent<LocalPublisherSdk>();
         var ads = services.AddComponent<TolvaneQuarnAdsManager>();
         ads.Sdk = sdk;
+        return sdk;
     }
 
     private static StateMachine BuildGameplaySubMachine(GameObject logicObject, GameObject gameplayScreen)

@@ -32,8 +32,8 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Equal(300, root.GetProperty("frames").GetInt32());
         Assert.Equal("GameStateMenu", root.GetProperty("state").GetString());
         Assert.Equal(0, root.GetProperty("logCounts").GetProperty("error").GetInt32());
-        // The banner request and its display are the only warnings, as the ad glue logs them.
-        Assert.Equal(2, root.GetProperty("logCounts").GetProperty("warning").GetInt32());
+        // The banner request and its display, as the ad glue logs them, and the cohort start-up's two lines.
+        Assert.Equal(4, root.GetProperty("logCounts").GetProperty("warning").GetInt32());
         Assert.Equal(0, root.GetProperty("allocatedBytesPerFrame").GetDouble());
         var frameMs = root.GetProperty("frameMs");
         Assert.InRange(frameMs.GetProperty("median").GetDouble(), 0, frameMs.GetProperty("p99").GetDouble());
@@ -58,6 +58,22 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Contains("\"PPKey_DidPlayTutorial\"", text, StringComparison.Ordinal);
         Assert.Contains("\"int\": 6", text, StringComparison.Ordinal);
         Assert.Contains("\"float\": \"0.25\"", text, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(null, "TOV - TolvaneQuarnCohortManager - Cohort Index = 0")]
+    [InlineData("NoObstacles", "TOV - TolvaneQuarnCohortManager - Cohort Index = 1")]
+    [InlineData("Nobody", "TOV - TolvaneCohortManager - Invalid Cohort Name \"Nobody\", setting cohort index to 0")]
+    public void The_cohort_option_is_the_cohort_the_publisher_reports(string? cohort, string line)
+    {
+        var data = Path.Combine(_folder, "data");
+        string[] args = cohort is null
+            ? ["--headless", "--frames", "2", "--data-dir", data]
+            : ["--headless", "--frames", "2", "--data-dir", data, "--cohort", cohort];
+
+        Assert.Equal(0, Run(args).Code);
+
+        Assert.Contains(line, File.ReadAllText(Path.Combine(data, "claywheel.log")), StringComparison.Ordinal);
     }
 
     [Theory]

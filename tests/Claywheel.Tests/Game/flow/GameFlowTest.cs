@@ -39,6 +39,11 @@ public abstract class GameFlowTest : SceneTest
         Gameplay.OnGameStart.AddListener(i => Events.Add($"start({i})"));
     }
 
+    /// <summary>The warnings the cohort start-up always logs: the cohort index, then its data once the testing manager starts.</summary>
+    protected int CohortStartupWarnings =>
+        LogCapture.Count(Claywheel.Engine.Logging.LogLevel.Warning, "TOV - TolvaneQuarnCohortManager - Cohort Index = 0")
+        + LogCapture.Count(Claywheel.Engine.Logging.LogLevel.Warning, Claywheel.Game.obstacles.ABTestingManager.SetupStartingCohortDataMessage);
+
     protected T Get<T>() where T : State => Logic.GetState<T>()!;
 
     protected void Go<T>() where T : State => Logic.ChangeState<T>();

@@ -72,7 +72,7 @@ public sealed class GameLogicTests : GameFlowTest
         Build();
 
         Assert.Equal(used, Audio.SliderVolume);
-        Assert.Equal(1, LogCapture.Count(LogLevel.Warning));
+        Assert.Equal(1, LogCapture.Count(LogLevel.Warning) - CohortStartupWarnings);
     }
 
     [Fact]
@@ -235,7 +235,7 @@ public sealed class GameLogicTests : GameFlowTest
         Host.Step();
 
         Assert.IsType<GameplaySubStateExecuting>(gameplay.MySubStateMachine!.CurrentState);
-        Assert.Equal(1, LogCapture.Count(LogLevel.Warning));
+        Assert.Equal(1, LogCapture.Count(LogLevel.Warning) - CohortStartupWarnings);
     }
 
     [Fact]

@@ -25,7 +25,9 @@ public sealed class GameSceneTests : SceneTest
             Assert.Equal(state is GameStateMenu, state.ObjectToActivate!.ActiveInHierarchy);
         }
 
-        Assert.Empty(LogCapture.Entries);
+        // The cohort manager reports the player's cohort as it wakes; nothing else is logged.
+        var entry = Assert.Single(LogCapture.Entries);
+        Assert.Equal("TOV - TolvaneQuarnCohortManager - Cohort Index = 0", entry.Message);
     }
 
     [Fact]

@@ -1,0 +1,17 @@
+using Claywheel.Engine.Scenes;
+
+namespace Claywheel.Game.obstacles;
+
+/// <summary>An obstacle kind: places its obstacles for a level and removes them again.</summary>
+public abstract class GameplaySetupableBehaviour : Component
+{
+    public abstract void SetupForLevelIndex(int levelIndex);
+
+    public abstract void Clear();
+
+    /// <summary>Told before each set-up whether this behaviour shares its cohort with others (true) or is alone.</summary>
+    public abstract void SetSkipEmptyData(bool value);
+
+    /// <summary>Whether the current set-up placed any obstacle.</summary>
+    public abstract bool HasObstacles();
+}
