@@ -139,6 +139,22 @@ public sealed class ColorRuntimeManagerTests : SceneTest
     }
 
     [Fact]
+    public void Blink_frames_allocate_nothing()
+    {
+        var manager = Create();
+        manager.AddExtraBlinkSet(_extra, Danger, Normal);
+        manager.StartBlinking();
+        Host.Step(2);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Host.Step(5);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(manager.IsBlinking);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void A_blink_of_no_length_sets_the_final_colours_at_once_and_the_override_colours_win()
     {
         var manager = Create(configure: m => m.BlinkingDuration = 0);
