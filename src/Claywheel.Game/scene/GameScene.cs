@@ -4,6 +4,7 @@ using Claywheel.Engine.Physics;
 using Claywheel.Engine.Rendering;
 using Claywheel.Engine.Scenes;
 using Claywheel.Game.clay;
+using Claywheel.Game.colour;
 using Claywheel.Game.core;
 using Claywheel.Game.feedback;
 using Claywheel.Game.flow;
@@ -41,6 +42,20 @@ public static partial class GameScene
     /// <summary>The reference pot's colour: a rose that shows wherever the clay was cut too far.</summary>
     public static readonly Color ReferenceBlinkColor = new(0.86f, 0.33f, 0.38f);
 
+    /// <summary>The reference pot's flash on a lost star: a hot red that stands out of every theme.</summary>
+    public static readonly Color ReferenceDangerColor = new(1f, 0.12f, 0.1f);
+
+    /// <summary>Number of points of the background line, so its colour follows a gradient of several keys.</summary>
+    public const int BackgroundLinePoints = 17;
+
+    /// <summary>
+    /// The background line stands behind everything, inside the far plane, and is wider than any window's
+    /// view so that it fills the screen at every aspect.
+    /// </summary>
+    public const float BackgroundDepth = 25f;
+
+    public const float BackgroundWidth = 60f;
+
     /// <summary>Builds the game into <paramref name="scene"/> and starts it; returns the root object.</summary>
     public static GameObject Build(Scene scene) => Build(scene, string.Empty);
 
@@ -53,6 +68,7 @@ public static partial class GameScene
         BuildAudio(root);
         var gameplay = BuildGameplay(root);
         var rig = BuildClayRig(root, gameplay);
+        BuildColours(root, gameplay, rig);
         BuildGameLogic(root, screens);
         BuildTapHoldIndicator(screens, rig.Controller);
         var sdk = BuildServices(root);
@@ -95,7 +111,6 @@ public static partial class GameScene
         camera.OrthographicSize = CameraOrthographicSize;
         camera.NearClipPlane = 0.1f;
         camera.FarClipPlane = 40f;
-        camera.BackgroundColor = new Color(0.93f, 0.88f, 0.82f);
 
         var sun = new GameObject("Sun", root.Transform);
         sun.Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(new Vector3(0.45f, -0.55f, 0.7f)), Vector3.UnitY);
@@ -109,7 +124,6 @@ public static partial class GameScene
         var wheel = new GameObject("Wheel", rig.Transform);
         wheel.AddComponent<MeshFilter>().Mesh = ClayRigAssets.WheelDisc();
         var wheelMaterial = new Material(ClayRigAssets.ClayShader, "Wheel");
-        wheelMaterial.SetTexture(ClayRigAssets.ColorMultiplyTextureProperty, ClayRigAssets.BakeGradient(ClayRigAssets.WheelGradient(), "WheelGradient"));
         wheel.AddComponent<MeshRenderer>().Material = wheelMaterial;
         wheel.AddComponent<ObjectRotator>().YRotationSpeed = WheelDegreesPerSecond;
 
@@ -121,11 +135,6 @@ public static partial class GameScene
         var clayFilter = clayModel.AddComponent<MeshFilter>();
         clayFilter.Mesh = authored;
         var clayMaterial = new Material(ClayRigAssets.ClayShader, "Clay");
-        clayMaterial.SetTexture(ClayRigAssets.ColorMultiplyTextureProperty, ClayRigAssets.BakeGradient(ClayRigAssets.ClayGradient(), "ClayGradient"));
-        clayMaterial.SetTexture(ClayRigAssets.PatternTextureProperty, ClayRigAssets.SpecklePattern());
-        clayMaterial.SetTextureScale(ClayRigAssets.PatternTextureProperty, new Vector2(5, 6));
-        clayMaterial.SetColor(ClayRigAssets.PatternColorProperty, Color.White);
-        clayMaterial.SetFloat(ClayRigAssets.HasPatternProperty, 1f);
         clayModel.AddComponent<MeshRenderer>().Material = clayMaterial;
         clayModel.AddComponent<ObjectRotator>().YRotationSpeed = WheelDegreesPerSecond;
         var clay = clayObject.AddComponent<MeshDeform>();
@@ -156,7 +165,6 @@ public static partial class GameScene
         chips.GravityModifier = 0.6f;
         chips.ShapeRadius = 0.05f;
         chips.ConeAngle = 40f;
-        chips.StartColor = new Color(0.7f, 0.44f, 0.3f);
         var chipsFade = new Gradient();
         chipsFade.SetKeys([new GradientColorKey(Color.White, 0f), new GradientColorKey(Color.White, 1f)], [new GradientAlphaKey(1f, 0.6f), new GradientAlphaKey(0f, 1f)]);
         chips.ColorOverLifetime = chipsFade;
@@ -180,6 +188,45 @@ public static partial class GameScene
         gameplay.TransformsToScaleList.Add(referenceObject.Transform);
 
         return new ClayRig(camera, light, wheel, clay, reference, controller, chips, clayMaterial);
+    }
+
+    /// <summary>
+    /// The colour themes: the theme manager over the rig's materials and chips, and the background line it
+    /// colours, a vertical strip across the whole view whose top is time 0 of the theme's background gradient.
+    /// The themes decide every colour of the rig; the clay takes the theme's pattern so its turning shows.
+    /// </summary>
+    internal static ColorRuntimeManager BuildColours(GameObject root, GameplayManager gameplay, ClayRig rig)
+    {
+        var background = new GameObject("BackgroundLine", root.Transform);
+        var line = background.AddComponent<LineRenderer>();
+        line.UseWorldSpace = true;
+        var top = CameraHeight + CameraOrthographicSize + 1f;
+        var bottom = CameraHeight - CameraOrthographicSize - 1f;
+        var points = new Vector3[BackgroundLinePoints];
+        for (var i = 0; i < points.Length; i++)
+        {
+            points[i] = new Vector3(0, top + ((bottom - top) * i / (points.Length - 1)), BackgroundDepth);
+        }
+
+        line.SetPositions(points);
+        line.StartWidth = line.EndWidth = BackgroundWidth;
+        line.Material = new Material(ClayRigAssets.UnlitShader, "Background") { Color = Color.White };
+
+        var managerObject = new GameObject("ColorRuntimeManager", root.Transform);
+        var manager = managerObject.AddComponent<ColorRuntimeManager>();
+        manager.UsedInRuntime = true;
+        manager.Gameplay = gameplay;
+        manager.BackgroundLineRenderer = line;
+        manager.BackgroundCamera = rig.Camera;
+        manager.PotteryMaterial = rig.ClayMaterial;
+        manager.PotteryWheelMaterial = rig.Wheel.GetComponent<MeshRenderer>()!.Material;
+        manager.PotteryParticleSystem = rig.Chips;
+        manager.BlinkingTargetCylinderMaterial = rig.Reference.GetComponent<MeshRenderer>()!.Material;
+        manager.BlinkingDefaultColor = ReferenceBlinkColor;
+        manager.BlinkGradient = ColorRuntimeManager.GradFromColors(ReferenceDangerColor, ReferenceBlinkColor, 0.85f, 1f);
+        manager.CanUsePatternOnSculptingCylinder = true;
+        manager.IsCurrentColorDataSculptingCylinderPatternSource = true;
+        return manager;
     }
 
     private static void BuildGameLogic(GameObject root, GameObject screens)
