@@ -2,7 +2,9 @@ using Claywheel.Engine.Scenes;
 using Claywheel.Game.core;
 using Claywheel.Game.feedback;
 using Claywheel.Game.flow;
+using Claywheel.Game.localisation;
 using Claywheel.Game.platform;
+using Claywheel.Game.scoring;
 using Claywheel.Game.services;
 
 namespace Claywheel.Game.scene;
@@ -13,7 +15,7 @@ namespace Claywheel.Game.scene;
 /// references already set; the root's children wake in order, so the managers come before
 /// <see cref="GameLogic"/>, which enters the menu as it wakes.
 /// </summary>
-public static class GameScene
+public static partial class GameScene
 {
     public const string RootName = "Game";
 
@@ -24,9 +26,12 @@ public static class GameScene
         var screens = new GameObject("Screens", root.Transform);
 
         BuildAudio(root);
+        BuildLocalisation(root);
         BuildGameplay(root);
+        BuildScoring(root);
         BuildGameLogic(root, screens);
         BuildServices(root);
+        BuildScreens(root, screens);
 
         root.SetActive(true);
         return root;
@@ -44,6 +49,25 @@ public static class GameScene
         var gameplayRoot = new GameObject("GameplayRoot", root.Transform, active: false);
         var gameplay = manager.AddComponent<GameplayManager>();
         gameplay.RootObjectToActivate = gameplayRoot;
+    }
+
+    private static void BuildLocalisation(GameObject root)
+    {
+        var localisation = new GameObject("Localisation", root.Transform);
+        localisation.AddComponent<LocalizationRuntimeManager>();
+    }
+
+    /// <summary>
+    /// The pool, the HUD's manager and the score. The HUD wakes first so that it hears the score's first
+    /// announcements; both wake before <see cref="GameLogic"/>, so the HUD sees the menu being entered.
+    /// </summary>
+    private static void BuildScoring(GameObject root)
+    {
+        new GameObject("Pool", root.Transform).AddComponent<Pool>();
+        new GameObject("HUD", root.Transform).AddComponent<GameplayUI>();
+        var score = new GameObject("Score", root.Transform).AddComponent<ScoreManager>();
+        score.ScoreOnLevelCompletePerLifeStar = 10;
+        score.UseStreakBonusScore = false;
     }
 
     private static void BuildGameLogic(GameObject root, GameObject screens)
