@@ -8,6 +8,7 @@ using Claywheel.Engine.Settings;
 using Claywheel.Engine.Timing;
 using Claywheel.Game.flow;
 using Claywheel.Game.scene;
+using Claywheel.Game.scoring;
 
 namespace Claywheel;
 
@@ -67,6 +68,8 @@ internal static class HeadlessRun
             var host = new HeadlessHost(scene, FramesPerSecond);
             Step(host, options.Frames, report, stop);
             report.State = GameLogic.Instance?.CurrentState?.GetType().Name ?? "none";
+            report.Score = ScoreManager.Instance?.CurrentScore ?? 0;
+            report.MaxScore = ScoreManager.Instance?.MaxScore ?? SettingsStore.Current.GetInt(ScoreManager.PPKey_MaxScore, 0);
             scene.Unload();
         }
         finally
