@@ -87,6 +87,7 @@ public static partial class GameScene
         var logic = logicObject.AddComponent<GameLogic>();
         logic.States.AddRange([menu, setup, gameplay, paused, won, over, postOver]);
         logic.InitialState = menu;
+        GameScreens.Build(screens, logic);
     }
 
     private static void BuildServices(GameObject root)
