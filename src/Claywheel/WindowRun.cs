@@ -6,6 +6,7 @@ using Claywheel.Engine.Settings;
 using Claywheel.Engine.Timing;
 using Claywheel.Game.flow;
 using Claywheel.Game.scene;
+using Claywheel.Game.scoring;
 
 namespace Claywheel;
 
@@ -78,7 +79,12 @@ internal static class WindowRun
                 }
 
                 GameScene.Build(host.Scene);
-                host.BeforeUnload = () => report.State = GameLogic.Instance?.CurrentState?.GetType().Name ?? "none";
+                host.BeforeUnload = () =>
+                {
+                    report.State = GameLogic.Instance?.CurrentState?.GetType().Name ?? "none";
+                    report.Score = ScoreManager.Instance?.CurrentScore ?? 0;
+                    report.MaxScore = ScoreManager.Instance?.MaxScore ?? SettingsStore.Current.GetInt(ScoreManager.PPKey_MaxScore, 0);
+                };
             }, error);
         }
         finally

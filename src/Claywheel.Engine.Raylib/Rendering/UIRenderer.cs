@@ -73,8 +73,11 @@ public sealed class UIRenderer(GpuResources gpu, FontLibrary? fonts, Texture2D w
 
         var vertices = mesh.Vertices;
         var indices = mesh.Indices;
+        // Set before Begin, so that a new batch entry gets this mode; and again after it, because a change
+        // of mode starts the entry with the default texture.
         Rlgl.SetTexture(texture.Id);
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(texture.Id);
         Rlgl.Color4ub(SceneRenderer.ToByte(color.R), SceneRenderer.ToByte(color.G), SceneRenderer.ToByte(color.B), SceneRenderer.ToByte(color.A));
         for (var i = 0; i < indices.Length; i++)
         {

@@ -1,20 +1,28 @@
 using Claywheel.Engine.Scenes;
+using Claywheel.Engine.Timing;
 
 namespace Claywheel.Game.core;
 
 /// <summary>On an object that is not pooled: every activation destroys it after a fixed game time.</summary>
 public sealed class DestroyTimed : Component
 {
-    private const string DestroySequence = "DestroyTimedCRT";
-
     /// <summary>Seconds of game time from activation to the destroy.</summary>
     public float TimeToDestoy = 1f;
 
-    protected override void OnEnable() => StartSequence(DestroySequence, DestroyTimedCRT());
+    private double _destroyAt;
+    private int _armedFrame;
 
-    private IEnumerator<Wait> DestroyTimedCRT()
+    protected override void OnEnable()
     {
-        yield return Wait.Seconds(TimeToDestoy);
-        GameObject.Destroy(GameObject);
+        _destroyAt = Time.GameTime + TimeToDestoy;
+        _armedFrame = Time.FrameCount;
+    }
+
+    protected override void Update()
+    {
+        if (Time.FrameCount > _armedFrame && Time.GameTime >= _destroyAt)
+        {
+            GameObject.Destroy(GameObject);
+        }
     }
 }

@@ -186,6 +186,10 @@ public sealed class Pool : Component
     {
         CheckAddPool2ObjectData(template.Name);
         var data = DataDictionary[template.Name];
+
+        // Room for them all to be out at once, so that spawning them later allocates nothing.
+        data.Spawned.EnsureCapacity(data.Spawned.Count + data.Despawned.Count + count);
+        data.Despawned.EnsureCapacity(data.Despawned.Count + count);
         for (var i = 0; i < count; i++)
         {
             var instance = MakeInactiveCopy(template, Vector3.Zero, Quaternion.Identity);

@@ -14,11 +14,14 @@ namespace Claywheel.Game.flow;
 /// stars, the level dots, the current and best score on the gameplay, won and lost screens, the new-record
 /// badges, the score's pulse and the floating texts (score awards, praise at milestones, the perfect win). It
 /// only listens and draws. Texts come from the localisation runtime; numbers are plain decimal integers.
+/// <para>
+/// The pulse (grow, hold while score texts are on their way, shrink) steps once per frame after the updates,
+/// as a timed sequence restarted at every new score would, but without allocating: it restarts several times
+/// a second while carving.
+/// </para>
 /// </summary>
 public sealed class GameplayUI : Component
 {
-    public const string ScaleUpSequence = "ScaleUpCRT";
-
     private static readonly string[] PercentTexts = BuildPercentTexts();
     private static GameplayUI? _instance;
 
@@ -107,6 +110,20 @@ public sealed class GameplayUI : Component
     private ScoreManager? _score;
     private GameLogic? _logic;
     private LocalizationRuntimeManager? _localisation;
+    private int _levelShown = -1;
+    private PulsePhase _pulse;
+    private float _pulseT;
+    private double _holdUntil;
+    private int _pulseFrame;
+
+    private enum PulsePhase
+    {
+        Idle,
+        Grow,
+        HoldDelay,
+        HoldWhileDisplays,
+        Shrink,
+    }
 
     /// <summary>The scene's HUD; found in the scene when none has made itself the instance.</summary>
     public static GameplayUI? Instance
@@ -123,6 +140,9 @@ public sealed class GameplayUI : Component
     }
 
     private static LocalizationRuntimeManager Localisation => LocalizationRuntimeManager.Instance;
+
+    /// <summary>True while the score's pulse runs.</summary>
+    public bool IsPulsing => _pulse != PulsePhase.Idle;
 
     protected override void Awake()
     {
@@ -193,6 +213,7 @@ public sealed class GameplayUI : Component
     /// <summary>The level's title and number (the tutorial's title during the tutorial), then the dots.</summary>
     public void OnLevelNumberChangedListener(int level)
     {
+        _levelShown = level;
         RefreshLevelTexts(level);
         SetLevelAreaNodesToLevelIndex(level, false);
     }
@@ -262,20 +283,19 @@ public sealed class GameplayUI : Component
 
     public void OnDisplayScoreChanged(int newScore)
     {
-        var text = newScore.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var text = NumberTexts.Get(newScore);
         SetText(CurrentScoreGameplay, text);
         SetText(CurrentScoreGameOver, text);
         SetText(CurrentScoreGameWon, text);
         if (newScore > 0)
         {
-            StopSequence(ScaleUpSequence);
-            StartSequence(ScaleUpSequence, ScaleUpCRT());
+            RestartPulse();
         }
     }
 
     public void OnMaxScoreChanged(int maxScore)
     {
-        var text = maxScore.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var text = NumberTexts.Get(maxScore);
         SetText(HighScoreGameWon, text);
         SetText(HighScoreGameOver, text);
         SetText(HighScoreMenuText, text);
@@ -400,7 +420,7 @@ public sealed class GameplayUI : Component
         }
     }
 
-    private static string ScoreText(int amount) => "+" + amount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    private static string ScoreText(int amount) => NumberTexts.WithPlus(amount);
 
     private static string[] BuildPercentTexts()
     {
@@ -419,9 +439,10 @@ public sealed class GameplayUI : Component
 
     private void OnLanguageChanged(int previous, int index)
     {
-        if (_gameplay is not null && _gameplay.CurrentLevelIndex >= 0)
+        // Only texts that a level has written: before the first setup there is nothing to translate.
+        if (_levelShown >= 0)
         {
-            RefreshLevelTexts(_gameplay.CurrentLevelIndex);
+            RefreshLevelTexts(_levelShown);
         }
     }
 
@@ -439,7 +460,7 @@ public sealed class GameplayUI : Component
         var isBonus = _gameplay is not null && GameplayManager.IsIndexBonusLevel(_gameplay.CurrentLevelIndex);
         var prefix = localisation.GetCurrentLanguageValueForKey(isBonus ? PrefixTextBonusLevelKey : PrefixTextLevelKey, this);
         var bonusMod = _gameplay is null || _gameplay.BonusLevelMod <= 0 ? 1 : _gameplay.BonusLevelMod;
-        var number = (isBonus ? (level + 1) / bonusMod : level + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var number = NumberTexts.Get(isBonus ? (level + 1) / bonusMod : level + 1);
         SetText(LevelPrefixText, prefix);
         SetText(LevelPrefixTextGameOver, prefix);
         SetText(LevelText, number);
@@ -465,44 +486,86 @@ public sealed class GameplayUI : Component
         }
     }
 
-    private IEnumerator<Wait> ScaleUpCRT()
+    protected override void LateUpdate()
     {
-        var t = 0f;
+        if (_pulse != PulsePhase.Idle && Time.FrameCount > _pulseFrame)
+        {
+            StepPulse();
+        }
+    }
+
+    /// <summary>A new score: the pulse starts over, growing again from where it stands.</summary>
+    private void RestartPulse()
+    {
+        _pulseT = 0;
         if (tCurrent < 0)
         {
             // It was shrinking: grow again from where the shrinking had brought it.
             tCurrent += 1;
-            t = tCurrent * ScaleTime;
+            _pulseT = tCurrent * ScaleTime;
         }
         else if (tCurrent > 0)
         {
-            t = tCurrent * ScaleTime;
+            _pulseT = tCurrent * ScaleTime;
         }
 
-        while (t < ScaleTime)
+        _pulse = PulsePhase.Grow;
+        _pulseFrame = Time.FrameCount;
+        StepPulse();
+    }
+
+    /// <summary>Runs the pulse up to its next wait: the next frame, the end of the hold, or the last score text.</summary>
+    private void StepPulse()
+    {
+        while (true)
         {
-            SetScoreScale(t / ScaleTime);
-            t += Time.DeltaTime;
-            tCurrent = t / ScaleTime;
-            yield return Wait.NextFrame;
-        }
+            switch (_pulse)
+            {
+                case PulsePhase.Grow:
+                    if (_pulseT < ScaleTime)
+                    {
+                        SetScoreScale(_pulseT / ScaleTime);
+                        _pulseT += Time.DeltaTime;
+                        tCurrent = _pulseT / ScaleTime;
+                        return;
+                    }
 
-        SetScoreScale(1);
-        yield return Wait.Seconds(DelayAfterLastEntryBeforeScaleDown);
-        while (_score is not null && _score.CurrentlyActiveDisplays > 0)
-        {
-            yield return Wait.NextFrame;
-        }
+                    SetScoreScale(1);
+                    _holdUntil = Time.GameTime + DelayAfterLastEntryBeforeScaleDown;
+                    _pulse = PulsePhase.HoldDelay;
+                    return;
+                case PulsePhase.HoldDelay:
+                    if (Time.GameTime < _holdUntil)
+                    {
+                        return;
+                    }
 
-        t = 0;
-        while (t < ScaleTime)
-        {
-            SetScoreScale(1 - (t / ScaleTime));
-            t += Time.DeltaTime;
-            tCurrent = -t / ScaleTime;
-            yield return Wait.NextFrame;
-        }
+                    _pulse = PulsePhase.HoldWhileDisplays;
+                    continue;
+                case PulsePhase.HoldWhileDisplays:
+                    if (_score is not null && _score.CurrentlyActiveDisplays > 0)
+                    {
+                        return;
+                    }
 
-        SetScoreScale(0);
+                    _pulseT = 0;
+                    _pulse = PulsePhase.Shrink;
+                    continue;
+                case PulsePhase.Shrink:
+                    if (_pulseT < ScaleTime)
+                    {
+                        SetScoreScale(1 - (_pulseT / ScaleTime));
+                        _pulseT += Time.DeltaTime;
+                        tCurrent = -_pulseT / ScaleTime;
+                        return;
+                    }
+
+                    SetScoreScale(0);
+                    _pulse = PulsePhase.Idle;
+                    return;
+                default:
+                    return;
+            }
+        }
     }
 }

@@ -31,7 +31,7 @@ public static partial class GameScene
         BuildScoring(root);
         BuildGameLogic(root, screens);
         BuildServices(root);
-        BuildScreens(root, screens);
+        BuildHud(root, screens);
 
         root.SetActive(true);
         return root;

@@ -11,10 +11,11 @@ namespace Claywheel.Game.scoring;
 /// <see cref="Duration"/> seconds of game time once it is enabled. The spawner sets the text and the optional
 /// end point before enabling it; switching the object off disables the component, so a reused instance waits
 /// still until it is enabled again. Going back to the pool is its <see cref="core.DespawnTimed"/>'s business.
+/// The animation steps once per frame from <see cref="Update"/>, as a timed sequence would, without the
+/// allocation a sequence costs at every start: score texts fly several times a second while carving.
 /// </summary>
 public sealed class FloatingText : Component
 {
-    private const string AnimationSequence = "FloatingTextCRT";
 
     /// <summary>Seconds of game time.</summary>
     public float Duration = 1f;
@@ -62,7 +63,17 @@ public sealed class FloatingText : Component
 
     public Vector3 OverrideEndPosition;
 
+    private bool _animating;
+    private int _startFrame;
+    private float _t;
+    private bool _inWorld;
+    private Vector3 _start;
+    private Vector3 _end;
+
     public Gradient UsedGradient => UseOverrideGradient ? OverrideGradient : Gradient;
+
+    /// <summary>True from enabling until the final frame of the animation has been applied.</summary>
+    public bool IsAnimating => _animating;
 
     /// <summary>The rectangle's local position; setting keeps z at 0.</summary>
     public Vector2 Position
@@ -132,11 +143,33 @@ public sealed class FloatingText : Component
             MyCanvas.Enabled = true;
         }
 
-        StartSequence(AnimationSequence, FloatingTextCRT());
+        BeginAnimation();
+    }
+
+    protected override void Update()
+    {
+        if (!_animating || Time.FrameCount <= _startFrame)
+        {
+            return;
+        }
+
+        _t += Time.DeltaTime;
+        if (_t < Duration)
+        {
+            ApplyFrame(_t / Duration);
+            return;
+        }
+
+        // The last frame ends on the gradient's own end, not passed through the colour curve.
+        _animating = false;
+        SetColor(GradientEvaluate(1));
+        SetUniformScale(ScaleAmplitude * ScaleCurve.Evaluate(1));
+        Place(Rect, Vector3.Lerp(_start, _end, PositionCurve.Evaluate(1)), _inWorld);
     }
 
     protected override void OnDisable()
     {
+        _animating = false;
         Enabled = false;
         if (MyCanvas is not null)
         {
@@ -144,35 +177,42 @@ public sealed class FloatingText : Component
         }
     }
 
-    private IEnumerator<Wait> FloatingTextCRT()
+    /// <summary>Fixes the flight's ends and applies its first frame at once.</summary>
+    private void BeginAnimation()
     {
         var rect = Rect;
-        var inWorld = ShouldOverrideEndPosition;
-        Vector3 start, end;
-        if (inWorld)
+        _inWorld = ShouldOverrideEndPosition;
+        if (_inWorld)
         {
-            start = rect.Position;
-            end = OverrideEndPosition;
+            _start = rect.Position;
+            _end = OverrideEndPosition;
         }
         else
         {
             var local = rect.LocalPosition;
-            start = new Vector3(local.X, local.Y, 0);
-            end = start + PositionOffset;
+            _start = new Vector3(local.X, local.Y, 0);
+            _end = _start + PositionOffset;
         }
 
-        for (var t = 0f; t < Duration; t += Time.DeltaTime)
+        _t = 0;
+        _startFrame = Time.FrameCount;
+        _animating = Duration > 0;
+        if (_animating)
         {
-            var f = t / Duration;
-            SetColor(GradientEvaluate(ColorCurve.Evaluate(f)));
-            SetUniformScale(ScaleAmplitude * ScaleCurve.Evaluate(f));
-            Place(rect, Vector3.Lerp(start, end, PositionCurve.Evaluate(f)), inWorld);
-            yield return Wait.NextFrame;
+            ApplyFrame(0);
+            return;
         }
 
         SetColor(GradientEvaluate(1));
         SetUniformScale(ScaleAmplitude * ScaleCurve.Evaluate(1));
-        Place(rect, Vector3.Lerp(start, end, PositionCurve.Evaluate(1)), inWorld);
+        Place(rect, Vector3.Lerp(_start, _end, PositionCurve.Evaluate(1)), _inWorld);
+    }
+
+    private void ApplyFrame(float f)
+    {
+        SetColor(GradientEvaluate(ColorCurve.Evaluate(f)));
+        SetUniformScale(ScaleAmplitude * ScaleCurve.Evaluate(f));
+        Place(Rect, Vector3.Lerp(_start, _end, PositionCurve.Evaluate(f)), _inWorld);
     }
 
     private static void Place(RectTransform rect, Vector3 position, bool inWorld)

@@ -14,12 +14,16 @@ namespace Claywheel.Game.scoring;
 /// star left. <see cref="CurrentScore"/> lives in memory and returns to 0 at the setup of a new run;
 /// <see cref="MaxScore"/>, the best ever, is stored under <see cref="PPKey_MaxScore"/> whenever it rises. The
 /// shown score, <see cref="DisplayScore"/>, catches up with the true one step by step as score texts land.
+/// <para>
+/// The award loop and the streak run once per frame after the updates, when the clay's carving step of the
+/// frame is known. The loop keeps the timing of a timed sequence (first award after
+/// <see cref="MinTimeBeforeFirstScore"/>, then every <see cref="DelayBetweenScores"/> of game time, never in the
+/// frame it was armed) without allocating when carving starts and stops.
+/// </para>
 /// </summary>
 public sealed class ScoreManager : Component
 {
     public const string PPKey_MaxScore = "PPKey_MaxScore";
-
-    public const string ScoringSequence = "ScoringCRT";
 
     private static ScoreManager? _instance;
 
@@ -82,6 +86,9 @@ public sealed class ScoreManager : Component
     /// <summary>The clay whose carving steps decide whether an award counts; the gameplay's clay when not set.</summary>
     public MeshDeform? ClayMeshDeform;
 
+    private bool _isScoring;
+    private double _nextAwardAt;
+    private int _armedFrame;
     private float _currentStreakTime;
     private int _currentStreakBonusScoreFactor = 1;
     private GameplayManager? _gameplay;
@@ -252,16 +259,26 @@ public sealed class ScoreManager : Component
         }
     }
 
+    /// <summary>Useful carving began: the award loop starts over (one loop, even if a start comes without its end).</summary>
     public void StartClayDeformationLoop()
     {
-        // One award loop at a time, even if a start comes without its end.
-        StopSequence(ScoringSequence);
-        StartSequence(ScoringSequence, ScoringCRT());
+        _isScoring = true;
+        _nextAwardAt = Time.GameTime + MinTimeBeforeFirstScore;
+        _armedFrame = Time.FrameCount;
     }
 
-    public void EndClayDeformationLoop() => StopSequence(ScoringSequence);
+    public void EndClayDeformationLoop() => _isScoring = false;
+
+    /// <summary>True between the start and the end of useful carving.</summary>
+    public bool IsScoringLoopRunning => _isScoring;
 
     protected override void LateUpdate()
+    {
+        ScoringLoop();
+        UpdateStreak();
+    }
+
+    private void UpdateStreak()
     {
         if (!UseStreakBonusScore || GameLogic.Instance?.CurrentState is not GameStateGameplay)
         {
@@ -316,15 +333,17 @@ public sealed class ScoreManager : Component
         }
     }
 
-    private IEnumerator<Wait> ScoringCRT()
+    private void ScoringLoop()
     {
-        yield return Wait.Seconds(MinTimeBeforeFirstScore);
-        while (true)
+        if (!_isScoring || Time.FrameCount <= _armedFrame || Time.GameTime < _nextAwardAt)
         {
-            var amount = ScoreAmountPerDelay * CurrentScoreFactor() * CurrentStreakBonusScoreFactor;
-            AddToCurrentScore(amount, true, AwardPosition());
-            yield return Wait.Seconds(DelayBetweenScores);
+            return;
         }
+
+        var amount = ScoreAmountPerDelay * CurrentScoreFactor() * CurrentStreakBonusScoreFactor;
+        AddToCurrentScore(amount, true, AwardPosition());
+        _nextAwardAt = Time.GameTime + DelayBetweenScores;
+        _armedFrame = Time.FrameCount;
     }
 
     private static Vector2 AwardPosition() => Engine.Input.Input.PrimaryPosition;

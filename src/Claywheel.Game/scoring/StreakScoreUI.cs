@@ -12,8 +12,6 @@ namespace Claywheel.Game.scoring;
 /// </summary>
 public sealed class StreakScoreUI : Component
 {
-    private static readonly string[] FactorTexts = BuildFactorTexts(16);
-
     public Text? StreakFactorText;
 
     /// <summary>Filled 0..1 toward the next factor step.</summary>
@@ -43,7 +41,7 @@ public sealed class StreakScoreUI : Component
     {
         if (StreakFactorText is not null)
         {
-            StreakFactorText.Value = (uint)streakFactor < FactorTexts.Length ? FactorTexts[streakFactor] : "+" + streakFactor;
+            StreakFactorText.Value = NumberTexts.WithPlus(streakFactor);
         }
     }
 
@@ -101,16 +99,5 @@ public sealed class StreakScoreUI : Component
                 StreakFactorText.Transform.LocalScale = new Vector3(x < 0 ? -MathF.Abs(textScale.X) : MathF.Abs(textScale.X), textScale.Y, textScale.Z);
             }
         }
-    }
-
-    private static string[] BuildFactorTexts(int count)
-    {
-        var texts = new string[count];
-        for (var i = 0; i < count; i++)
-        {
-            texts[i] = "+" + i;
-        }
-
-        return texts;
     }
 }

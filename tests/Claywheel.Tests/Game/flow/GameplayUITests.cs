@@ -122,7 +122,7 @@ public sealed class GameplayUITests : HudFlowTest
         Score.SetCurrentScore(0);
         Score.RefreshScoreTotal();
         Assert.Equal(["0", "0", "0"], new[] { score.Value, Hud.CurrentScoreGameWon!.Value, Hud.CurrentScoreGameOver!.Value });
-        Assert.False(Hud.IsSequenceRunning(GameplayUI.ScaleUpSequence));
+        Assert.False(Hud.IsPulsing);
 
         Score.ChangeDisplayCount(true);
         Score.SetCurrentScore(12);
@@ -136,7 +136,7 @@ public sealed class GameplayUITests : HudFlowTest
         Score.ChangeDisplayCount(false);
         Host.Step(20);
         Assert.Equal(1f, score.Transform.LocalScale.X, 3);
-        Assert.False(Hud.IsSequenceRunning(GameplayUI.ScaleUpSequence));
+        Assert.False(Hud.IsPulsing);
     }
 
     [Fact]
@@ -221,6 +221,6 @@ public sealed class GameplayUITests : HudFlowTest
         Assert.Equal(("Niveau bonus", "2"), (Hud.LevelPrefixText!.Value, Hud.LevelText!.Value));
         Gameplay.OnPerfect.Invoke();
 
-        Assert.Equal(["Parfait\u00a0!"], FloatingTexts());
+        Assert.Equal(["Parfait !"], FloatingTexts());
     }
 }

@@ -9,7 +9,7 @@ namespace Claywheel.Tests.Game.scoring;
 
 public sealed class ScoreManagerTests : HudFlowTest
 {
-    private readonly List<(double Time, int Amount)> _awards = [];
+    private readonly List<(double Time, int Amount)> _awards = new(256);
     private double _carvingSince;
 
     private void StartCarving()
@@ -233,5 +233,25 @@ public sealed class ScoreManagerTests : HudFlowTest
         Host.Step(7);
 
         Assert.Equal(new Vector2(120, 340), at);
+    }
+
+    [Fact]
+    public void Carving_with_awards_flying_to_the_score_and_the_streak_on_allocates_nothing()
+    {
+        BuildReturning();
+        Hud.StreakScoreUI!.Enabled = true;
+        Score.UseStreakBonusScore = true;
+        PlayLevel(2);
+        StartCarving();
+        Host.Step(120);
+        var awardsBefore = _awards.Count;
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Host.Step(240);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(_awards.Count - awardsBefore >= 15);
+        Assert.True(Score.DisplayScore > 0 && Hud.IsPulsing);
+        Assert.Equal(0, allocated);
     }
 }
