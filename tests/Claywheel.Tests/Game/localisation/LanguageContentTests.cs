@@ -105,6 +105,30 @@ public sealed partial class LanguageContentTests : HudFlowTest
     }
 
     [Fact]
+    public void The_shipped_fonts_draw_every_character_of_every_language()
+    {
+        var record = Shipped;
+        var drawn = new HashSet<int>(global::Claywheel.Engine.Raylib.Text.FontLibrary.Codepoints) { '\n' };
+        var missing = new SortedSet<string>(StringComparer.Ordinal);
+        for (var i = 0; i < record.LanguageCount; i++)
+        {
+            var language = record.GetLanguageDataForIndex(i);
+            foreach (var text in record.LoadLanguage(i).Values.Append(language.NativeLanguageName))
+            {
+                foreach (var rune in text.EnumerateRunes())
+                {
+                    if (!drawn.Contains(rune.Value))
+                    {
+                        missing.Add($"{language.LanguageID}: U+{rune.Value:X4} in \"{text}\"");
+                    }
+                }
+            }
+        }
+
+        Assert.Empty(missing);
+    }
+
+    [Fact]
     public void Every_key_used_in_code_in_the_scene_or_in_any_language_file_exists_in_every_language()
     {
         BuildReturning();
