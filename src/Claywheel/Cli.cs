@@ -79,13 +79,20 @@ internal sealed class Cli
         Description = "Show the window backend's self-test scene instead of the game (window runs).",
     };
 
+    private readonly Option<int?> _startLevel = new("--start-level")
+    {
+        Description = "Developer option: skip the menu and the tutorial and start at level N (the number the player sees).",
+        HelpName = "N",
+        CustomParser = r => ParseInt(r, 1, "a level number"),
+    };
+
     private readonly RootCommand _command;
 
     private Cli()
     {
         _command = new RootCommand("Claywheel: carve a turning clay cylinder down to the target pot.")
         {
-            _headless, _frames, _report, _dataDir, _seed, _logFile, _width, _height, _fullscreen, _screenshot, _demo,
+            _headless, _frames, _report, _dataDir, _seed, _logFile, _width, _height, _fullscreen, _screenshot, _demo, _startLevel,
         };
         _report.Validators.Add(CheckPath);
         _dataDir.Validators.Add(CheckPath);
@@ -156,5 +163,6 @@ internal sealed class Cli
         Fullscreen = result.GetValue(_fullscreen),
         ScreenshotPath = result.GetValue(_screenshot),
         Demo = result.GetValue(_demo),
+        StartLevel = result.GetValue(_startLevel),
     };
 }

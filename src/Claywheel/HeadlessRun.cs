@@ -65,6 +65,7 @@ internal static class HeadlessRun
         {
             var scene = new Scene("Game");
             GameScene.Build(scene);
+            StartLevel.Apply(options.StartLevel);
             var host = new HeadlessHost(scene, FramesPerSecond);
             Step(host, options.Frames, report, stop);
             report.State = GameLogic.Instance?.CurrentState?.GetType().Name ?? "none";

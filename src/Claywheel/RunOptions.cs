@@ -34,4 +34,7 @@ internal sealed record RunOptions
 
     /// <summary>Draw the window backend's self-test scene instead of the game (window runs).</summary>
     public bool Demo { get; init; }
+
+    /// <summary>Developer jump: the level number (1 or more) to start at instead of the menu; null opens the menu.</summary>
+    public int? StartLevel { get; init; }
 }

@@ -79,6 +79,7 @@ internal static class WindowRun
                 }
 
                 GameScene.Build(host.Scene);
+                StartLevel.Apply(options.StartLevel);
                 host.BeforeUnload = () =>
                 {
                     report.State = GameLogic.Instance?.CurrentState?.GetType().Name ?? "none";

@@ -129,7 +129,7 @@ public sealed class ScoreManager : Component
         }
     }
 
-    private MeshDeform? Clay => ClayMeshDeform;
+    private MeshDeform? Clay => Exists(ClayMeshDeform) ? ClayMeshDeform : GameplayManager.Instance?.ModifyingMeshController?.MeshDeform;
 
     protected override void Awake()
     {
@@ -346,5 +346,10 @@ public sealed class ScoreManager : Component
         _armedFrame = Time.FrameCount;
     }
 
-    private static Vector2 AwardPosition() => Engine.Input.Input.PrimaryPosition;
+    private static Vector2 AwardPosition()
+    {
+        var pointer = Engine.Input.Input.PrimaryPosition;
+        var gameplay = GameplayManager.Instance;
+        return gameplay is null ? pointer : gameplay.GetFingerVectorScreenSpace(pointer);
+    }
 }

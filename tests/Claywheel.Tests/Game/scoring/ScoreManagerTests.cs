@@ -232,7 +232,7 @@ public sealed class ScoreManagerTests : HudFlowTest
 
         Host.Step(7);
 
-        Assert.Equal(new Vector2(120, 340), at);
+        Assert.Equal(Gameplay.GetFingerVectorScreenSpace(new Vector2(120, 340)), at);
     }
 
     [Fact]
