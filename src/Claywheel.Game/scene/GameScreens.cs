@@ -83,7 +83,7 @@ public static class GameScreens
         var title = UiKit.Anchored("Title", screen, Top, new Vector2(0, -210), new Vector2(520, 120));
         BoundLabel(title, "UI_menu_title", 84, UiPalette.Cream, bold: true).OutlineWidth = 5f;
         var tagline = UiKit.Anchored("Tagline", screen, Top, new Vector2(0, -300), new Vector2(500, 48));
-        BoundLabel(tagline, "UI_menu_subtitle", 28, UiPalette.Cream);
+        BoundLabel(tagline, "UI_menu_subtitle", 28, UiPalette.Cream).OutlineWidth = 3f;
 
         var best = UiKit.Anchored("BestScore", screen, Top, new Vector2(0, -410), new Vector2(300, 104));
         UiKit.Panel(best, UiPalette.Sand, 30).GameObject.AddComponent<Shadow>().EffectDistance = new Vector2(0, -5);
