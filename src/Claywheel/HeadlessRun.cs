@@ -9,6 +9,7 @@ using Claywheel.Engine.Timing;
 using Claywheel.Game.devtools;
 using Claywheel.Game.flow;
 using Claywheel.Game.scene;
+using Claywheel.Game.scoring;
 
 namespace Claywheel;
 
@@ -77,6 +78,8 @@ internal static class HeadlessRun
             Step(host, options, tally, report, stop);
             report.State = GameLogic.Instance?.CurrentState?.GetType().Name ?? "none";
             tally.WriteTo(report);
+            report.Score = ScoreManager.Instance?.CurrentScore ?? 0;
+            report.MaxScore = ScoreManager.Instance?.MaxScore ?? SettingsStore.Current.GetInt(ScoreManager.PPKey_MaxScore, 0);
             scene.Unload();
         }
         finally

@@ -40,6 +40,12 @@ internal sealed class RunReport
     /// <summary>Lives (stars) when the run ended; null when the game had no gameplay manager.</summary>
     public int? Lives { get; set; }
 
+    /// <summary>The score when the run ended.</summary>
+    public int Score { get; set; }
+
+    /// <summary>The best score ever, as stored.</summary>
+    public int MaxScore { get; set; }
+
     /// <summary>Adds one frame: its wall time in milliseconds and the managed bytes it allocated.</summary>
     public void AddFrame(float milliseconds, long allocatedBytes)
     {
@@ -90,6 +96,8 @@ internal sealed class RunReport
             w.WriteEndObject();
             WriteStat(w, "allocatedBytesPerFrame", AllocatedBytesPerFrame);
             w.WriteNumber("peakWorkingSetMB", PeakWorkingSetMB);
+            w.WriteNumber("score", Score);
+            w.WriteNumber("maxScore", MaxScore);
             w.WriteEndObject();
         }
 

@@ -7,6 +7,7 @@ using Claywheel.Engine.Timing;
 using Claywheel.Game.devtools;
 using Claywheel.Game.flow;
 using Claywheel.Game.scene;
+using Claywheel.Game.scoring;
 
 namespace Claywheel;
 
@@ -96,6 +97,8 @@ internal static class WindowRun
                 {
                     report.State = GameLogic.Instance?.CurrentState?.GetType().Name ?? "none";
                     tally.WriteTo(report);
+                    report.Score = ScoreManager.Instance?.CurrentScore ?? 0;
+                    report.MaxScore = ScoreManager.Instance?.MaxScore ?? SettingsStore.Current.GetInt(ScoreManager.PPKey_MaxScore, 0);
                 };
             }, error);
         }

@@ -73,7 +73,9 @@ public sealed class UIRenderer(GpuResources gpu, FontLibrary? fonts, Texture2D w
 
         var vertices = mesh.Vertices;
         var indices = mesh.Indices;
-        // Begin before SetTexture: a Begin that changes the batch's mode opens a draw with the default texture.
+        // Set before Begin, so that a new batch entry gets this mode; and again after it, because a change
+        // of mode starts the entry with the default texture.
+        Rlgl.SetTexture(texture.Id);
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.SetTexture(texture.Id);
         Rlgl.Color4ub(SceneRenderer.ToByte(color.R), SceneRenderer.ToByte(color.G), SceneRenderer.ToByte(color.B), SceneRenderer.ToByte(color.A));

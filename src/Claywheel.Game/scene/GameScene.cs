@@ -8,7 +8,9 @@ using Claywheel.Game.colour;
 using Claywheel.Game.core;
 using Claywheel.Game.feedback;
 using Claywheel.Game.flow;
+using Claywheel.Game.localisation;
 using Claywheel.Game.platform;
+using Claywheel.Game.scoring;
 using Claywheel.Game.services;
 
 namespace Claywheel.Game.scene;
@@ -66,14 +68,17 @@ public static partial class GameScene
         var screens = new GameObject("Screens", root.Transform);
 
         BuildAudio(root);
+        BuildLocalisation(root);
         var gameplay = BuildGameplay(root);
         var rig = BuildClayRig(root, gameplay);
         BuildColours(root, gameplay, rig);
+        BuildScoring(root);
         BuildGameLogic(root, screens);
         BuildTapHoldIndicator(screens, rig.Controller);
         var sdk = BuildServices(root);
         sdk.CohortName = cohortName;
         BuildExperiments(root, sdk, gameplay, rig);
+        BuildHud(root, screens);
 
         root.SetActive(true);
         return root;
@@ -227,6 +232,25 @@ public static partial class GameScene
         manager.CanUsePatternOnSculptingCylinder = true;
         manager.IsCurrentColorDataSculptingCylinderPatternSource = true;
         return manager;
+    }
+
+    private static void BuildLocalisation(GameObject root)
+    {
+        var localisation = new GameObject("Localisation", root.Transform);
+        localisation.AddComponent<LocalizationRuntimeManager>();
+    }
+
+    /// <summary>
+    /// The pool, the HUD's manager and the score. The HUD wakes first so that it hears the score's first
+    /// announcements; both wake before <see cref="GameLogic"/>, so the HUD sees the menu being entered.
+    /// </summary>
+    private static void BuildScoring(GameObject root)
+    {
+        new GameObject("Pool", root.Transform).AddComponent<Pool>();
+        new GameObject("HUD", root.Transform).AddComponent<GameplayUI>();
+        var score = new GameObject("Score", root.Transform).AddComponent<ScoreManager>();
+        score.ScoreOnLevelCompletePerLifeStar = 10;
+        score.UseStreakBonusScore = false;
     }
 
     private static void BuildGameLogic(GameObject root, GameObject screens)

@@ -4,19 +4,35 @@ using Claywheel.Engine.Scenes;
 using Claywheel.Engine.UI;
 using Claywheel.Game.core;
 using Claywheel.Game.flow;
+using Claywheel.Game.localisation;
 using Claywheel.Game.services;
 
 namespace Claywheel.Game.scene;
 
 /// <summary>
 /// The state screens: what each state shows while it is current. Controls act through
-/// <see cref="EffectChangeGameState"/> or the states' own operations, never by reaching into the flow.
+/// <see cref="EffectChangeGameState"/> or the states' own operations, never by reaching into the flow. Every
+/// word is a language key filled by a binder; the score texts are handed to the HUD, which writes them.
 /// </summary>
 public static class GameScreens
 {
+    /// <summary>Font slots of every language: 0 the regular face, 1 the bold one.</summary>
+    public const int RegularSlot = 0;
+    public const int BoldSlot = 1;
+
     private static readonly Vector2 Top = new(0.5f, 1f);
     private static readonly Vector2 Bottom = new(0.5f, 0f);
+    private static readonly Vector2 TopLeft = new(0f, 1f);
     private static readonly Vector2 TopRight = new(1f, 1f);
+    private static readonly Color SoftCocoa = UiPalette.Cocoa.WithAlpha(0.75f);
+    private static readonly Color Gold = new(1f, 0.79f, 0.26f);
+
+    /// <summary>The end-of-level cards: their height, and how far their middle sits below the screen's.</summary>
+    public const float ResultCardHeight = 540;
+    public const float ResultCardOffset = -40;
+
+    /// <summary>Where the level's title and number sit on an end-of-level card, from the screen's middle.</summary>
+    public const float ResultLevelTitleY = ResultCardOffset + (ResultCardHeight / 2) - 50;
 
     /// <summary>Makes <paramref name="screens"/> the screen canvas and fills every state's screen.</summary>
     public static void Build(GameObject screens, GameLogic logic)
@@ -31,53 +47,171 @@ public static class GameScreens
             }
         }
 
-        BuildMenu(Screen<GameStateMenu>(logic), logic.GetState<GameStateSetup>()!);
-        BuildGameplay(Screen<GameStateGameplay>(logic), logic.GetState<GameStatePaused>()!);
+        // Without a HUD (a scene built for a test of the screens alone) the score texts simply stay unwired.
+        var hud = screens.Scene.Find<GameplayUI>(includeInactive: true);
+        BuildMenu(Screen<GameStateMenu>(logic), logic.GetState<GameStateSetup>()!, hud);
+        BuildGameplay(Screen<GameStateGameplay>(logic), logic.GetState<GameStatePaused>()!, hud);
         BuildPaused(Screen<GameStatePaused>(logic), logic.GetState<GameStatePaused>()!, logic.GetState<GameStateGameplay>()!);
-        BuildLevelWon(Screen<GameStateLevelWon>(logic));
-        BuildGameOver(Screen<GameStateGameOver>(logic), logic.GetState<GameStateGameOver>()!);
+        BuildLevelWon(Screen<GameStateLevelWon>(logic), hud);
+        BuildGameOver(Screen<GameStateGameOver>(logic), logic.GetState<GameStateGameOver>()!, hud);
+    }
+
+    /// <summary>Has <paramref name="text"/> show the current language's value of <paramref name="key"/> in the slot's font.</summary>
+    public static LocalizationUITextAssign Bind(Text text, string key, int slot)
+    {
+        var binder = text.GameObject.AddComponent<LocalizationUITextAssign>();
+        binder.ContentKey = key;
+        binder.UsePlainText = false;
+        binder.Text = text;
+        binder.FontIndex = slot;
+        return binder;
+    }
+
+    /// <summary>A bound, outlined label that shrinks to fit its rectangle when a language's words run long.</summary>
+    public static Text BoundLabel(RectTransform rect, string key, float size, Color color, bool bold = false)
+    {
+        var text = UiKit.Label(rect, string.Empty, size, color, bold);
+        Fit(text, size);
+        Bind(text, key, bold ? BoldSlot : RegularSlot);
+        return text;
     }
 
     private static Transform Screen<T>(GameLogic logic) where T : State => logic.GetState<T>()!.ObjectToActivate!.Transform;
 
-    private static void BuildMenu(Transform screen, GameStateSetup setup)
+    private static void BuildMenu(Transform screen, GameStateSetup setup, GameplayUI? hud)
     {
         var title = UiKit.Anchored("Title", screen, Top, new Vector2(0, -210), new Vector2(520, 120));
-        UiKit.Label(title, "Claywheel", 84, UiPalette.Cream, bold: true).OutlineWidth = 5f;
+        BoundLabel(title, "UI_menu_title", 84, UiPalette.Cream, bold: true).OutlineWidth = 5f;
         var tagline = UiKit.Anchored("Tagline", screen, Top, new Vector2(0, -300), new Vector2(500, 48));
-        UiKit.Label(tagline, "Carve the turning clay into shape", 28, UiPalette.Cream);
+        BoundLabel(tagline, "UI_menu_subtitle", 28, UiPalette.Cream).OutlineWidth = 3f;
 
-        var play = UiKit.Button("PlayButton", screen, Bottom, new Vector2(0, 250), new Vector2(330, 116), UiPalette.Terracotta, "Play", null, 52);
-        var effect = play.GameObject.AddComponent<EffectChangeGameState>();
-        effect.GameState = setup;
-        play.OnClick += effect.Execute;
+        var best = UiKit.Anchored("BestScore", screen, Top, new Vector2(0, -410), new Vector2(300, 104));
+        UiKit.Panel(best, UiPalette.Sand, 30).GameObject.AddComponent<Shadow>().EffectDistance = new Vector2(0, -5);
+        Plain(BoundLabel(UiKit.Anchored("Label", best.Transform, Top, new Vector2(0, -26), new Vector2(280, 32)), "UI_menu_best", 22, SoftCocoa));
+        var bestValue = Plain(UiKit.Label(UiKit.Anchored("Value", best.Transform, Top, new Vector2(0, -68), new Vector2(280, 50)), "0", 42, UiPalette.Cocoa, bold: true));
+        if (hud is not null)
+        {
+            hud.HighScoreMenuText = bestValue;
+        }
+
+        var play = BoundButton("PlayButton", screen, Bottom, new Vector2(0, 330), new Vector2(330, 116), UiPalette.Terracotta, "UI_menu_play", null, 52);
+        ChangeStateOnClick(play, setup);
+
+        BuildLanguageControl(screen);
     }
 
-    private static void BuildGameplay(Transform screen, GameStatePaused paused)
+    /// <summary>The language control: the current language's own name between a previous and a next arrow.</summary>
+    private static void BuildLanguageControl(Transform screen)
     {
-        var pause = UiKit.Button("PauseButton", screen, TopRight, new Vector2(-58, -150), new Vector2(84, 84), UiPalette.Sky, "II", null, 36);
+        var panel = UiKit.Anchored("Language", screen, Bottom, new Vector2(0, 150), new Vector2(400, 124));
+        UiKit.Panel(panel, UiPalette.Sand, 34).GameObject.AddComponent<Shadow>().EffectDistance = new Vector2(0, -5);
+        Plain(BoundLabel(UiKit.Anchored("Label", panel.Transform, Top, new Vector2(0, -24), new Vector2(360, 30)), "UI_menu_language", 20, SoftCocoa));
+        var selector = panel.GameObject.AddComponent<LanguageSelectorUI>();
+        var name = Plain(UiKit.Label(UiKit.Anchored("Name", panel.Transform, UiKit.Centre, new Vector2(0, -14), new Vector2(240, 50)), string.Empty, 32, UiPalette.Cocoa, bold: true));
+        Fit(name, 32);
+        selector.NameText = name;
+        selector.PreviousButton = ArrowButton("PreviousLanguage", panel.Transform, pointsRight: false, new Vector2(-150, -14));
+        selector.NextButton = ArrowButton("NextLanguage", panel.Transform, pointsRight: true, new Vector2(150, -14));
+    }
+
+    private static void BuildGameplay(Transform screen, GameStatePaused paused, GameplayUI? hud)
+    {
+        var pause = UiKit.Button("PauseButton", screen, TopLeft, new Vector2(60, -62), new Vector2(80, 80), UiPalette.Sky, string.Empty, null);
         ChangeStateOnClick(pause, paused);
+        foreach (var x in new[] { -10f, 10f })
+        {
+            UiKit.Panel(UiKit.Anchored("Bar", pause.Transform, UiKit.Centre, new Vector2(x, 0), new Vector2(12, 34)), UiPalette.Cream, 4);
+        }
+
+        if (hud is null)
+        {
+            return;
+        }
+
+        var title = Row(screen, "LevelTitle", Top, new Vector2(-6, -62), new Vector2(270, 64), 12);
+        hud.LevelPrefixText = RowText(title, "Prefix", 38);
+        hud.LevelText = RowText(title, "Number", 38);
+
+        var score = UiKit.Label(UiKit.Anchored("Score", screen, TopRight, new Vector2(-78, -62), new Vector2(140, 70)), "0", 46, UiPalette.Cream, bold: true);
+        score.OutlineWidth = 4;
+        Fit(score, 46);
+        hud.CurrentScoreGameplay = score;
+        hud.ScoreFloatingTextTargetTransform = score.Transform;
+        hud.ScaleCurve = Curve.EaseInOut(0, 1, 1, 1.3f);
+
+        var bar = UiKit.Anchored("ProgressBar", screen, Top, new Vector2(-34, -148), new Vector2(320, 28));
+        UiKit.Panel(bar, UiPalette.Ink.WithAlpha(0.35f), 14);
+        var slider = bar.GameObject.AddComponent<Slider>();
+        slider.Interactable = false;
+        var fillArea = UiKit.Stretch("FillArea", bar.Transform);
+        fillArea.SizeDelta = new Vector2(-6, -6);
+        var fill = UiKit.Stretch("Fill", fillArea.Transform);
+        UiKit.Panel(fill, UiPalette.Sage, 11);
+        slider.FillRect = fill;
+        slider.SetRange(0, 1);
+        slider.SetValueWithoutNotify(0);
+        hud.ProgressSlider = slider;
+        var percent = UiKit.Label(UiKit.Anchored("ProgressPercent", screen, Top, new Vector2(182, -148), new Vector2(96, 40)), "0%", 28, UiPalette.Cream, bold: true, TextAnchor.MiddleLeft);
+        Fit(percent, 28);
+        hud.ProgressText = percent;
     }
 
     private static void BuildPaused(Transform screen, GameStatePaused paused, GameStateGameplay gameplay)
     {
-        var card = Card(screen, "Paused", 430);
-        var resume = UiKit.Button("ResumeButton", card, UiKit.Centre, new Vector2(0, -10), new Vector2(300, 96), UiPalette.Sage, "Resume", null);
+        var card = Card(screen, "UI_paused_title", 430, -20, -70);
+        var resume = BoundButton("ResumeButton", card, UiKit.Centre, new Vector2(0, -10), new Vector2(300, 96), UiPalette.Sage, "UI_paused_resume", null);
         ChangeStateOnClick(resume, gameplay);
-        UiKit.Button("MenuButton", card, UiKit.Centre, new Vector2(0, -130), new Vector2(300, 96), UiPalette.Terracotta, "Menu", paused.GoToMenu);
+        BoundButton("MenuButton", card, UiKit.Centre, new Vector2(0, -130), new Vector2(300, 96), UiPalette.Terracotta, "UI_button_menu", paused.GoToMenu);
     }
 
-    private static void BuildLevelWon(Transform screen)
+    private static void BuildLevelWon(Transform screen, GameplayUI? hud)
     {
-        var card = Card(screen, "Well done!", 330);
-        UiKit.Button("ContinueButton", card, UiKit.Centre, new Vector2(0, -60), new Vector2(300, 100), UiPalette.Sage, "Continue", ContinueWithoutVideo);
+        var card = Card(screen, "UI_won_title", ResultCardHeight, ResultCardOffset, -104);
+        Results(card, hud, won: true);
+        BoundButton("ContinueButton", card, Bottom, new Vector2(0, 78), new Vector2(300, 100), UiPalette.Sage, "UI_button_continue", ContinueWithoutVideo);
     }
 
-    private static void BuildGameOver(Transform screen, GameStateGameOver over)
+    private static void BuildGameOver(Transform screen, GameStateGameOver over, GameplayUI? hud)
     {
-        var card = Card(screen, "Out of stars", 430);
-        UiKit.Button("ContinueButton", card, UiKit.Centre, new Vector2(0, -10), new Vector2(300, 96), UiPalette.Sage, "Try again", ContinueWithoutVideo);
-        UiKit.Button("MenuButton", card, UiKit.Centre, new Vector2(0, -130), new Vector2(300, 96), UiPalette.Terracotta, "Menu", over.ResetAndGoToMenu);
+        var card = Card(screen, "UI_lost_title", ResultCardHeight, ResultCardOffset, -104);
+        Results(card, hud, won: false);
+        BoundButton("ContinueButton", card, Bottom, new Vector2(-106, 78), new Vector2(196, 96), UiPalette.Sage, "UI_button_continue", ContinueWithoutVideo, 34);
+        BoundButton("MenuButton", card, Bottom, new Vector2(106, 78), new Vector2(196, 96), UiPalette.Terracotta, "UI_button_menu", over.ResetAndGoToMenu, 34);
+    }
+
+    /// <summary>The score, the best score and the new-record badge of an end-of-level card, handed to the HUD.</summary>
+    private static void Results(Transform card, GameplayUI? hud, bool won)
+    {
+        Plain(BoundLabel(UiKit.Anchored("ScoreLabel", card, Top, new Vector2(0, -166), new Vector2(400, 34)), "UI_result_score", 24, SoftCocoa));
+        var score = Plain(UiKit.Label(UiKit.Anchored("Score", card, Top, new Vector2(0, -222), new Vector2(400, 76)), "0", 70, UiPalette.Cocoa, bold: true));
+
+        var bestRow = Row(card, "BestRow", Top, new Vector2(0, -292), new Vector2(400, 44), 12);
+        var bestLabel = Plain(RowText(bestRow, "Label", 26));
+        bestLabel.Font = "default";
+        bestLabel.Color = SoftCocoa;
+        Bind(bestLabel, "UI_result_best", RegularSlot);
+        var best = Plain(RowText(bestRow, "Value", 30));
+        best.Color = UiPalette.Cocoa;
+        best.Value = "0";
+
+        var ribbon = UiKit.Anchored("NewRecord", card, Top, new Vector2(0, -352), new Vector2(280, 54));
+        UiKit.Panel(ribbon, Gold, 27);
+        BoundLabel(UiKit.Stretch("Label", ribbon.Transform), "UI_result_new_record", 28, UiPalette.Cream, bold: true);
+        ribbon.GameObject.SetActive(false);
+
+        if (hud is null)
+        {
+            return;
+        }
+
+        if (won)
+        {
+            (hud.CurrentScoreGameWon, hud.HighScoreGameWon, hud.NewRecordGameWon) = (score, best, ribbon.GameObject);
+        }
+        else
+        {
+            (hud.CurrentScoreGameOver, hud.HighScoreGameOver, hud.NewRecordGameOver) = (score, best, ribbon.GameObject);
+        }
     }
 
     /// <summary>Continue from an end-of-level screen: through the ads glue, which may show an interstitial first.</summary>
@@ -90,15 +224,73 @@ public static class GameScreens
         button.OnClick += effect.Execute;
     }
 
-    /// <summary>A dimmed screen with a rounded card and a title; returns the card to put controls on.</summary>
-    private static Transform Card(Transform screen, string title, float height)
+    /// <summary>A button of the kit whose label is a language key.</summary>
+    private static Button BoundButton(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Color color, string key, Action? onClick, float labelSize = 40)
+    {
+        var button = UiKit.Button(name, parent, anchor, position, size, color, string.Empty, onClick, labelSize);
+        var label = button.Transform.Find("Label")!.GameObject.GetComponent<Text>()!;
+        label.RectTransform.SizeDelta = new Vector2(-32, -12);
+        Fit(label, labelSize);
+        Bind(label, key, BoldSlot);
+        return button;
+    }
+
+    private static Button ArrowButton(string name, Transform parent, bool pointsRight, Vector2 position)
+    {
+        var button = UiKit.Button(name, parent, UiKit.Centre, position, new Vector2(64, 64), UiPalette.Sage, string.Empty, null);
+        var arrow = UiKit.Anchored("Arrow", button.Transform, UiKit.Centre, Vector2.Zero, new Vector2(38, 38)).GameObject.AddComponent<Image>();
+        arrow.Sprite = HudSprites.Arrow(pointsRight);
+        arrow.Color = UiPalette.Cream;
+        arrow.RaycastTarget = false;
+        return button;
+    }
+
+    /// <summary>A dimmed screen with a rounded card, <paramref name="offset"/> below the middle, and a bound title; returns the card to put controls on.</summary>
+    private static Transform Card(Transform screen, string titleKey, float height, float offset, float titleY)
     {
         // The veil catches presses so nothing behind the card reacts.
         UiKit.Panel(UiKit.Stretch("Veil", screen), UiPalette.Veil, raycastTarget: true);
-        var card = UiKit.Anchored("Card", screen, UiKit.Centre, Vector2.Zero, new Vector2(440, height));
+        var card = UiKit.Anchored("Card", screen, UiKit.Centre, new Vector2(0, offset), new Vector2(440, height));
         UiKit.Panel(card, UiPalette.Sand, 40).GameObject.AddComponent<Shadow>().EffectDistance = new Vector2(0, -8);
-        var heading = UiKit.Rect("Title", card.Transform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -70), new Vector2(-40, 80));
-        UiKit.Label(heading, title, 52, UiPalette.Terracotta, bold: true).OutlineColor = UiPalette.Cocoa;
+        var heading = UiKit.Rect("Title", card.Transform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, titleY), new Vector2(-40, 80));
+        BoundLabel(heading, titleKey, 52, UiPalette.Terracotta, bold: true).OutlineColor = UiPalette.Cocoa;
         return card.Transform;
+    }
+
+    /// <summary>Texts side by side, centred as a group whatever their lengths.</summary>
+    private static RectTransform Row(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, float spacing)
+    {
+        var row = UiKit.Anchored(name, parent, anchor, position, size);
+        var layout = row.GameObject.AddComponent<HorizontalLayoutGroup>();
+        layout.ChildAlignment = TextAnchor.MiddleCenter;
+        layout.Spacing = spacing;
+        layout.ChildControlWidth = true;
+        layout.ChildControlHeight = true;
+        layout.ChildForceExpandHeight = true;
+        row.GameObject.AddComponent<FitRowToWidth>();
+        return row;
+    }
+
+    private static Text RowText(RectTransform row, string name, float size)
+    {
+        var text = UiKit.Label(UiKit.Anchored(name, row.Transform, UiKit.Centre, Vector2.Zero, new Vector2(10, size * 1.3f)), string.Empty, size, UiPalette.Cream, bold: true);
+        text.Wrap = false;
+        text.OutlineWidth = 4;
+        return text;
+    }
+
+    /// <summary>A dark text on a light card needs no outline.</summary>
+    private static Text Plain(Text text)
+    {
+        text.OutlineWidth = 0;
+        return text;
+    }
+
+    private static void Fit(Text text, float size)
+    {
+        text.Wrap = false;
+        text.AutoSize = true;
+        text.MinSize = MathF.Min(14, size);
+        text.MaxSize = size;
     }
 }

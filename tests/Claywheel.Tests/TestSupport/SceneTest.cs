@@ -18,6 +18,9 @@ public abstract class SceneTest : IDisposable
         Time.Reset();
         global::Claywheel.Engine.Input.Input.Reset();
         SettingsStore.Current = SettingsStore.InMemory();
+
+        // The machine's own locale must not choose the game's language in a test.
+        global::Claywheel.Game.platform.LocalePlugin.Current = new global::Claywheel.Game.platform.DesktopLocalePlugin(static _ => null, static () => "en-US");
         LogCapture = new CaptureLogSink();
         Log.AddSink(LogCapture);
         Scene = new Scene("Test");

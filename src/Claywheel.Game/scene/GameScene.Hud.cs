@@ -1,0 +1,199 @@
+using System.Numerics;
+using Claywheel.Engine.Maths;
+using Claywheel.Engine.Rendering;
+using Claywheel.Engine.Scenes;
+using Claywheel.Engine.UI;
+using Claywheel.Game.core;
+using Claywheel.Game.flow;
+using Claywheel.Game.scoring;
+
+namespace Claywheel.Game.scene;
+
+/// <summary>
+/// The HUD that outlives the state screens, over them on the screen canvas: level dots and stars, the level
+/// title of the end screens, the floating texts, the streak display and the room for the tap-and-hold
+/// indicator. Everything is anchored to the top or the middle so that a resized window keeps it in place.
+/// </summary>
+public static partial class GameScene
+{
+    private static readonly Color HudGold = new(1f, 0.79f, 0.26f);
+    private static readonly Color HudLeaf = new(0.45f, 0.80f, 0.47f);
+    private static readonly Vector2 HudTop = new(0.5f, 1f);
+
+    private static void BuildHud(GameObject root, GameObject screens)
+    {
+        screens.AddComponent<CanvasFit>();
+        var logic = root.GetComponentInChildren<GameLogic>(includeInactive: true)!;
+        var hud = root.GetComponentInChildren<GameplayUI>(includeInactive: true)!;
+        var overlay = UiKit.Stretch("HudOverlay", screens.Transform);
+
+        BuildLevelDots(overlay, hud);
+        BuildStars(overlay, hud, HudSprites.Star());
+
+        var header = UiKit.Anchored("ResultLevelTitle", overlay.Transform, UiKit.Centre, new Vector2(0, GameScreens.ResultLevelTitleY), new Vector2(400, 50));
+        var layout = header.GameObject.AddComponent<HorizontalLayoutGroup>();
+        layout.ChildAlignment = TextAnchor.MiddleCenter;
+        layout.Spacing = 14;
+        layout.ChildControlWidth = true;
+        layout.ChildControlHeight = true;
+        layout.ChildForceExpandHeight = true;
+        header.GameObject.AddComponent<FitRowToWidth>();
+        hud.LevelPrefixTextGameOver = HeaderText(header, "Prefix");
+        hud.LevelTextGameOver = HeaderText(header, "Number");
+        var visibility = overlay.GameObject.AddComponent<StateVisibility>();
+        visibility.Target = header.GameObject;
+        visibility.States.Add(logic.GetState<GameStateLevelWon>()!);
+        visibility.States.Add(logic.GetState<GameStateGameOver>()!);
+
+        hud.FloatingTextScreenMiddleRoot = UiKit.Anchored("FloatingTexts", overlay.Transform, UiKit.Centre, new Vector2(0, 170), new Vector2(460, 120));
+        hud.FloatingTextWordTemplate = FloatingWordTemplate();
+        hud.ScoreFloatingTextWordTemplate = FloatingScoreTemplate();
+
+        // Enough copies for the texts that can be on screen at once, so that carving never builds one.
+        var pool = root.GetComponentInChildren<Pool>(includeInactive: true)!;
+        pool.SpawnToDespawned(hud.ScoreFloatingTextWordTemplate, 4);
+        pool.SpawnToDespawned(hud.FloatingTextWordTemplate, 3);
+        hud.ScoreFloatingTextOffsetStart = new Vector3(0, 70, 0);
+        hud.ResetFloatingTextKeys();
+
+        BuildStreakDisplay(overlay, hud);
+
+        var tapHold = UiKit.Anchored("TapHoldUI", overlay.Transform, Vector2.Zero, Vector2.Zero, new Vector2(150, 150));
+        tapHold.GameObject.SetActive(false);
+        UiKit.Anchored("Tool", tapHold.Transform, UiKit.Centre, Vector2.Zero, new Vector2(120, 120)).GameObject.AddComponent<Image>().RaycastTarget = false;
+        hud.TapHoldUIRectTransform = tapHold;
+    }
+
+    private static void BuildLevelDots(RectTransform overlay, GameplayUI hud)
+    {
+        var dotsRoot = UiKit.Anchored("LevelDots", overlay.Transform, HudTop, new Vector2(0, -108), new Vector2(240, 30));
+        var dots = UiKit.Stretch("Dots", dotsRoot.Transform);
+        dots.GameObject.SetActive(false);
+        hud.LevelDotsRootRootObject = dotsRoot.GameObject;
+        hud.LevelDotsRootObject = dots.GameObject;
+        for (var i = 0; i < 5; i++)
+        {
+            var ring = UiKit.Panel(UiKit.Anchored("Dot" + i, dots.Transform, UiKit.Centre, new Vector2((i - 2) * 46, 0), new Vector2(28, 28)), Color.White, 14);
+            var fill = UiKit.Panel(UiKit.Anchored("Fill", ring.Transform, UiKit.Centre, Vector2.Zero, new Vector2(18, 18)), Color.White, 9);
+            var node = ring.GameObject.AddComponent<LevelAreaNode>();
+            node.BGImage = ring;
+            node.FillImage = fill;
+            node.BGSelectedColor = Color.White;
+            node.BGDeselectedColor = new Color(1, 1, 1, 0.45f);
+            node.FillActiveColor = HudLeaf;
+            node.FillInactiveColor = UiPalette.Cocoa.WithAlpha(0.45f);
+            node.SetBGSelected(false);
+            node.SetFillActive(false);
+            hud.LevelAreaNodeList.Add(node);
+        }
+    }
+
+    private static void BuildStars(RectTransform overlay, GameplayUI hud, Sprite star)
+    {
+        var lives = UiKit.Anchored("Stars", overlay.Transform, HudTop, new Vector2(0, -202), new Vector2(210, 64));
+        lives.GameObject.SetActive(false);
+        hud.LivesObject = lives.GameObject;
+        hud.StarsLivesRootObject = lives.GameObject;
+        hud.LifeNormalColor = HudGold;
+        hud.LifeLostColor = new Color(0.86f, 0.33f, 0.30f, 0.85f);
+        for (var i = 0; i < 3; i++)
+        {
+            var image = UiKit.Anchored("Star" + i, lives.Transform, UiKit.Centre, new Vector2((i - 1) * 66, 0), new Vector2(58, 58)).GameObject.AddComponent<Image>();
+            image.Sprite = star;
+            image.Color = HudGold;
+            image.RaycastTarget = false;
+            var shadow = image.GameObject.AddComponent<Shadow>();
+            shadow.EffectColor = UiPalette.Ink.WithAlpha(0.3f);
+            shadow.EffectDistance = new Vector2(0, -3);
+            hud.LivesImageList.Add(image);
+        }
+    }
+
+    /// <summary>Hidden until an experiment enables its component: "+factor" in a ring that fills toward the next step.</summary>
+    private static void BuildStreakDisplay(RectTransform overlay, GameplayUI hud)
+    {
+        var holder = new GameObject("StreakDisplay", overlay.Transform);
+        var streak = holder.AddComponent<StreakScoreUI>();
+        streak.Enabled = false;
+
+        var root = UiKit.Anchored("StreakRoot", overlay.Transform, UiKit.Centre, new Vector2(0, 40), new Vector2(10, 10));
+        root.GameObject.SetActive(false);
+        var ring = UiKit.Panel(UiKit.Anchored("Ring", root.Transform, UiKit.Centre, new Vector2(170, 0), new Vector2(90, 90)), UiPalette.Cream.WithAlpha(0.5f), 45);
+        var fill = UiKit.Anchored("Fill", ring.Transform, UiKit.Centre, Vector2.Zero, new Vector2(90, 90)).GameObject.AddComponent<Image>();
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Radial360;
+        fill.FillOrigin = 2;
+        fill.FillAmount = 0;
+        fill.Color = UiPalette.Terracotta;
+        fill.RaycastTarget = false;
+        UiKit.Panel(UiKit.Anchored("Face", ring.Transform, UiKit.Centre, Vector2.Zero, new Vector2(68, 68)), UiPalette.Sand, 34);
+        var factor = UiKit.Label(UiKit.Anchored("Factor", ring.Transform, UiKit.Centre, Vector2.Zero, new Vector2(68, 50)), "+1", 30, UiPalette.Cocoa, bold: true);
+        factor.OutlineWidth = 0;
+        streak.StreakFactorText = factor;
+        streak.FillImage = fill;
+        streak.StreakScoreUIRootTransform = root.Transform;
+        hud.StreakScoreUI = streak;
+    }
+
+    /// <summary>A part of the level title on an end-of-level card: dark on the light card.</summary>
+    private static Text HeaderText(RectTransform row, string name)
+    {
+        var text = UiKit.Label(UiKit.Anchored(name, row.Transform, UiKit.Centre, Vector2.Zero, new Vector2(10, 44)), string.Empty, 30, UiPalette.Cocoa.WithAlpha(0.8f), bold: true);
+        text.Wrap = false;
+        text.OutlineWidth = 0;
+        return text;
+    }
+
+    private static Template FloatingWordTemplate() => new("FloatingTextWord", go =>
+    {
+        var text = FloatingLabel(go, new Vector2(460, 96), 58, Color.White);
+        var floating = go.AddComponent<FloatingText>();
+        floating.Enabled = false;
+        floating.Text = text;
+        floating.GraphicsToColor.Add(text);
+        floating.Duration = 1.1f;
+        floating.PositionOffset = new Vector3(0, 150, 0);
+        floating.PositionCurve = Curve.EaseInOut(0, 0, 1, 1);
+        floating.ScaleCurve = new Curve(new Keyframe(0, 0.5f, 0, 6), new Keyframe(0.18f, 1.15f), new Keyframe(0.35f, 1f), new Keyframe(1, 1f));
+        floating.Gradient.SetKeys(
+            [new GradientColorKey(HudGold, 0), new GradientColorKey(Color.White, 0.6f)],
+            [new GradientAlphaKey(1, 0), new GradientAlphaKey(1, 0.65f), new GradientAlphaKey(0, 1)]);
+        go.AddComponent<DespawnTimed>().TimeToDespawn = 1.15f;
+    });
+
+    private static Template FloatingScoreTemplate() => new("FloatingTextScore", go =>
+    {
+        var text = FloatingLabel(go, new Vector2(170, 64), 40, HudGold);
+        var floating = go.AddComponent<FloatingText>();
+        floating.Enabled = false;
+        floating.Text = text;
+        floating.GraphicsToColor.Add(text);
+        floating.Duration = 0.55f;
+        floating.PositionCurve = new Curve(new Keyframe(0, 0, 0, 0), new Keyframe(1, 1, 2.2f, 2.2f));
+        floating.ScaleCurve = Curve.Linear(0, 1.1f, 1, 0.7f);
+        floating.Gradient.SetKeys(
+            [new GradientColorKey(Color.White, 0), new GradientColorKey(HudGold, 0.5f)],
+            [new GradientAlphaKey(1, 0), new GradientAlphaKey(0.85f, 1)]);
+        go.AddComponent<DespawnTimed>().TimeToDespawn = 0.6f;
+        go.AddComponent<OnDisableRefreshScore>();
+    });
+
+    private static Text FloatingLabel(GameObject go, Vector2 size, float fontSize, Color color)
+    {
+        var rt = go.AddComponent<RectTransform>();
+        rt.SizeDelta = size;
+        var text = go.AddComponent<Text>();
+        text.Font = UiKit.BoldFont;
+        text.FontSize = fontSize;
+        text.Alignment = TextAnchor.MiddleCenter;
+        text.Wrap = false;
+        text.AutoSize = true;
+        text.MinSize = 14;
+        text.MaxSize = fontSize;
+        text.Color = color;
+        text.OutlineColor = UiPalette.Cocoa.WithAlpha(0.9f);
+        text.OutlineWidth = 4;
+        text.RaycastTarget = false;
+        return text;
+    }
+}
