@@ -86,7 +86,7 @@ public partial class AudioManager
         }
 
         var volume = data.OverrideVolume > -1 ? data.OverrideVolume : EffectsVolumeDefault;
-        AudioSourceEffects.PlayOneShot(data.Clip, volume * SliderVolume);
+        AudioSourceEffects.PlayOneShot(data.Clip, MathF.Max(0, volume) * SliderVolume);
     }
 
     /// <summary>A stroke begins: maybe one step of the scale, resume (or first start) the loop, fade it in.</summary>
