@@ -102,25 +102,30 @@ public sealed class Track
         var phase = 0.0;
         var hz = DetMath.NoteHz(midi);
         var partials = timbre.Partials;
+
+        // Each overtone's level falls by a fixed factor per sample.
+        var levels = new double[partials.Length];
+        var falls = new double[partials.Length];
+        for (var k = 0; k < partials.Length; k++)
+        {
+            levels[k] = partials[k].Gain;
+            falls[k] = timbre.Decay > 0 ? DetMath.Exp(-partials[k].DecayScale / (timbre.Decay * SampleRate)) : 1;
+        }
+
+        var attackSamples = timbre.Attack * SampleRate;
         for (var i = 0; i < count; i++)
         {
-            var t = i / (double)SampleRate;
-            var env = timbre.Attack > 0 ? DetMath.SmoothRamp(t / timbre.Attack) : 1;
+            var env = i < attackSamples ? DetMath.SmoothRamp(i / attackSamples) : 1;
             if (i > holdSamples)
             {
                 env *= DetMath.SmoothRamp(1 - (i - holdSamples) / (double)(count - holdSamples));
             }
 
             var value = 0.0;
-            foreach (var p in partials)
+            for (var k = 0; k < partials.Length; k++)
             {
-                var level = p.Gain;
-                if (timbre.Decay > 0)
-                {
-                    level *= DetMath.Exp(-t * p.DecayScale / timbre.Decay);
-                }
-
-                value += level * DetMath.SinCycles(phase * p.Ratio);
+                value += levels[k] * DetMath.SinCycles(phase * partials[k].Ratio);
+                levels[k] *= falls[k];
             }
 
             Add(first + i, gain * env * value);
