@@ -74,13 +74,18 @@ internal sealed class Cli
         HelpName = "FILE",
     };
 
+    private readonly Option<bool> _demo = new("--demo")
+    {
+        Description = "Show the window backend's self-test scene instead of the game (window runs).",
+    };
+
     private readonly RootCommand _command;
 
     private Cli()
     {
         _command = new RootCommand("Claywheel: carve a turning clay cylinder down to the target pot.")
         {
-            _headless, _frames, _report, _dataDir, _seed, _logFile, _width, _height, _fullscreen, _screenshot,
+            _headless, _frames, _report, _dataDir, _seed, _logFile, _width, _height, _fullscreen, _screenshot, _demo,
         };
         _report.Validators.Add(CheckPath);
         _dataDir.Validators.Add(CheckPath);
@@ -150,5 +155,6 @@ internal sealed class Cli
         Height = result.GetValue(_height),
         Fullscreen = result.GetValue(_fullscreen),
         ScreenshotPath = result.GetValue(_screenshot),
+        Demo = result.GetValue(_demo),
     };
 }

@@ -31,4 +31,7 @@ internal sealed record RunOptions
 
     /// <summary>A PNG of the last frame to write at the end (window runs).</summary>
     public string? ScreenshotPath { get; init; }
+
+    /// <summary>Draw the window backend's self-test scene instead of the game (window runs).</summary>
+    public bool Demo { get; init; }
 }

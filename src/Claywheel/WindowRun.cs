@@ -1,11 +1,118 @@
+using Claywheel.Engine.Logging;
+using Claywheel.Engine.Maths;
+using Claywheel.Engine.Raylib.Hosting;
+using Claywheel.Engine.Raylib.SelfTest;
+using Claywheel.Engine.Settings;
+using Claywheel.Engine.Timing;
+using Claywheel.Game.flow;
+using Claywheel.Game.scene;
+
 namespace Claywheel;
 
-/// <summary>The run in a window.</summary>
+/// <summary>
+/// The game in a window: the same scene as the headless run, drawn by the Raylib backend at the display's pace.
+/// Without a display it refuses in one line (opening a window there would kill the process).
+/// </summary>
 internal static class WindowRun
 {
-    public static int RunWindow(RunOptions options)
+    public static int RunWindow(RunOptions options) => RunWindow(options, Console.Out, Console.Error);
+
+    public static int RunWindow(RunOptions options, TextWriter output, TextWriter error)
     {
-        Console.Error.WriteLine("The window backend is not built yet; run with --headless.");
-        return 1;
+        if (!DisplayCheck.HasDisplay())
+        {
+            error.WriteLine(DisplayCheck.NoDisplayMessage);
+            return 1;
+        }
+
+        var reportPath = options.ReportPath is null ? null : Path.GetFullPath(options.ReportPath);
+        var reportFolder = reportPath is null ? null : Path.GetDirectoryName(reportPath);
+        if (reportFolder is not null && !Directory.Exists(reportFolder))
+        {
+            error.WriteLine($"Cannot write the run report to {reportPath}: the folder {reportFolder} does not exist.");
+            return 1;
+        }
+
+        var dataFolder = DataFolder.Resolve(options.DataDir);
+        try
+        {
+            Directory.CreateDirectory(dataFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"Cannot use the data folder {dataFolder}: {e.Message}");
+            return 1;
+        }
+
+        Log.Reset();
+        Time.Reset();
+        Engine.Input.Input.Reset();
+        Log.AddSink(new ConsoleLogSink(LogLevel.Warning));
+        Log.AddSink(new FileLogSink(options.LogFile is null ? Path.Combine(dataFolder, HeadlessRun.LogFileName) : Path.GetFullPath(options.LogFile)));
+        var previousStore = SettingsStore.Current;
+        SettingsStore.Current = SettingsStore.Open(dataFolder);
+        if (options.Seed is int seed)
+        {
+            GameRandom.InitState(seed);
+        }
+
+        var windowOptions = new WindowOptions
+        {
+            Width = options.Width,
+            Height = options.Height,
+            Fullscreen = options.Fullscreen,
+            Frames = options.Frames,
+            ScreenshotPath = options.ScreenshotPath,
+        };
+        var report = new RunReport(options.Frames ?? 0);
+        int code;
+        try
+        {
+            code = WindowHost.Run(windowOptions, host =>
+            {
+                host.FrameMeasured = report.AddFrame;
+                if (options.Demo)
+                {
+                    BackendSelfTest.Build(host.Scene);
+                    return;
+                }
+
+                GameScene.Build(host.Scene);
+                host.BeforeUnload = () => report.State = GameLogic.Instance?.CurrentState?.GetType().Name ?? "none";
+            }, error);
+        }
+        finally
+        {
+            report.InfoCount = Log.InfoCount;
+            report.WarningCount = Log.WarningCount;
+            report.ErrorCount = Log.ErrorCount;
+            report.PeakWorkingSetMB = RunReport.PeakWorkingSetOfThisProcessMB();
+            Log.Reset();
+            SettingsStore.Current = previousStore;
+        }
+
+        if (code != 0)
+        {
+            return code;
+        }
+
+        output.WriteLine($"Ran {report.Frames} frames in a window; the game is in {report.State}; {report.ErrorCount} errors.");
+        return reportPath is null ? 0 : WriteReport(report, reportPath, output, error);
+    }
+
+    private static int WriteReport(RunReport report, string path, TextWriter output, TextWriter error)
+    {
+        try
+        {
+            File.WriteAllBytes(path, report.ToJson());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"Cannot write the run report to {path}: {e.Message}");
+            return 1;
+        }
+
+        output.WriteLine($"Report written to {path}.");
+        return 0;
     }
 }

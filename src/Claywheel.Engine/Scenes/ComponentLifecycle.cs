@@ -68,7 +68,7 @@ internal sealed class ComponentLifecycle(Scene scene)
             _pendingStart.Clear();
             foreach (var c in _startScratch)
             {
-                if (!c._started && c._isActiveAndEnabledCached)
+                if (!c._started && c._isActiveAndEnabledCached && !c._destroyPending)
                 {
                     c._started = true;
                     Call(c, static x => x.Start(), "Start");

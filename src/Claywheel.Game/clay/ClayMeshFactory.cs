@@ -175,12 +175,22 @@ public static class ClayMeshFactory
     // Quarter turns land exactly on the axes, so the near vertex is (0, y, -r) and not (-1e-16, y, -r).
     private static float Snap(double value) => Math.Abs(value) < 1e-9 ? 0f : (float)value;
 
-    // A ring's vertices are stored starting from its first vertex (the near one, or the left one for ring 1)
-    // and wrapping around the seam; triangles still connect columns, so the order changes no face.
+    // A ring's vertices are stored starting from its first vertex (the near one) and wrapping around the seam;
+    // triangles still connect columns, so the order changes no face. Ring 1 stores its left vertex first, as
+    // the ring fraction reads it, and then the others from the near one on: a carve step takes its strength
+    // from the first vertex inside the tool, and that must be the one nearest the tool, as on every other ring.
     private static int SideIndex(int ring, int column, int segmentCount)
     {
         var columns = segmentCount + 1;
-        var first = ring == 1 ? segmentCount / 4 : segmentCount / 2;
-        return (ring * columns) + ((column - first + columns) % columns);
+        var fromNear = (column - (segmentCount / 2) + columns) % columns;
+        if (ring != 1)
+        {
+            return (ring * columns) + fromNear;
+        }
+
+        var left = segmentCount / 4;
+        var leftFromNear = (left - (segmentCount / 2) + columns) % columns;
+        var position = column == left ? 0 : fromNear < leftFromNear ? fromNear + 1 : fromNear;
+        return (ring * columns) + position;
     }
 }

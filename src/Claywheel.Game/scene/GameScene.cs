@@ -7,6 +7,7 @@ using Claywheel.Game.core;
 using Claywheel.Game.feedback;
 using Claywheel.Game.flow;
 using Claywheel.Game.platform;
+using Claywheel.Game.services;
 
 namespace Claywheel.Game.scene;
 
@@ -30,6 +31,7 @@ public static class GameScene
         var haptics = BuildVibration(root);
         BuildGameplay(root);
         BuildGameLogic(root, screens);
+        BuildServices(root);
         BuildMenuSettings(root, screens, audio, haptics);
 
         root.SetActive(true);
@@ -104,44 +106,48 @@ public static class GameScene
         var logic = logicObject.AddComponent<GameLogic>();
         logic.States.AddRange([menu, setup, gameplay, paused, won, over, postOver]);
         logic.InitialState = menu;
+        GameScreens.Build(screens, logic);
+    }
+
+    private static void BuildServices(GameObject root)
+    {
+        var services = new GameObject("Services", root.Transform);
+        var sdk = services.AddComponent<LocalPublisherSdk>();
+        var ads = services.AddComponent<TolvaneQuarnAdsManager>();
+        ads.Sdk = sdk;
     }
 
     /// <summary>
-    /// The menu's settings card at the bottom of the title screen: the master volume slider (bound both ways to
-    /// the audio manager) and the switch for the desktop's stand-in for vibration.
+    /// The menu's settings card under the Play button: the master volume slider (bound both ways to the audio
+    /// manager) and the switch for the desktop's stand-in for vibration. Every button of the screens clicks.
     /// </summary>
     private static void BuildMenuSettings(GameObject root, GameObject screens, AudioManager audio, DesktopHaptics haptics)
     {
-        var menuScreen = screens.Transform.Find("MenuScreen")!.GameObject;
+        var menuScreen = screens.Transform.Find("MenuScreen")!;
         var menu = root.Transform.Find("GameLogic")!.GameObject.GetComponent<GameStateMenu>()!;
         var click = GameSounds.Effect(GameSounds.Click, 0.6f);
 
-        var canvasObject = new GameObject("MenuSettingsCanvas", menuScreen.Transform);
-        RectTransform.Of(canvasObject);
-        canvasObject.AddComponent<Canvas>().SortOrder = 10;
+        var buttons = new List<Button>();
+        screens.GetComponentsInChildren(buttons, includeInactive: true);
+        foreach (var button in buttons)
+        {
+            button.GameObject.AddComponent<PlayAudioOnButtonClick>().Data = click;
+        }
 
-        var card = UIRect("SettingsCard", canvasObject, new Vector2(0.5f, 0f), new Vector2(0, 130), new Vector2(440, 170));
-        var cardImage = card.GameObject.AddComponent<Image>();
-        cardImage.Color = new Color(1f, 0.98f, 0.95f, 0.92f);
-        cardImage.CornerRadius = 28;
+        var card = UiKit.Anchored("SettingsCard", menuScreen, new Vector2(0.5f, 0f), new Vector2(0, 92), new Vector2(440, 148));
+        UiKit.Panel(card, UiPalette.Cream.WithAlpha(0.92f), 32).GameObject.AddComponent<Shadow>().EffectDistance = new Vector2(0, -6);
 
-        var volumeLabel = UIText("VolumeLabel", card.GameObject, "Volume", new Vector2(0.5f, 1f), new Vector2(0, -34), new Vector2(380, 36));
-        volumeLabel.Alignment = TextAnchor.MiddleLeft;
+        var volumeLabel = UiKit.Anchored("VolumeLabel", card.Transform, new Vector2(0, 1), new Vector2(90, -30), new Vector2(140, 40));
+        UiKit.Label(volumeLabel, "Volume", 28, UiPalette.Cocoa, bold: true, TextAnchor.MiddleLeft).OutlineWidth = 0;
 
-        var slider = BuildSlider(card.GameObject);
+        var slider = BuildVolumeSlider(card.Transform);
         menu.VolumeSlider = slider;
         slider.OnValueChanged += audio.ChangeVolume;
         audio.OnVolumeChanged.AddListener(slider.SetValueWithoutNotify);
 
-        var toggleRect = UIRect("NudgeToggle", card.GameObject, new Vector2(0.5f, 0f), new Vector2(-170, 38), new Vector2(40, 40));
-        var box = toggleRect.GameObject.AddComponent<Image>();
-        box.Color = new Color(0.88f, 0.84f, 0.8f);
-        box.CornerRadius = 10;
-        var checkRect = UIRect("Checkmark", toggleRect.GameObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(24, 24));
-        var check = checkRect.GameObject.AddComponent<Image>();
-        check.Color = new Color(0.91f, 0.55f, 0.36f);
-        check.CornerRadius = 6;
-        check.RaycastTarget = false;
+        var toggleRect = UiKit.Anchored("NudgeToggle", card.Transform, new Vector2(0, 0), new Vector2(50, 38), new Vector2(40, 40));
+        UiKit.Panel(toggleRect, UiPalette.Sand, 10, raycastTarget: true);
+        var check = UiKit.Panel(UiKit.Anchored("Checkmark", toggleRect.Transform, UiKit.Centre, Vector2.Zero, new Vector2(24, 24)), UiPalette.Terracotta, 6);
         var toggle = toggleRect.GameObject.AddComponent<Toggle>();
         toggle.Checkmark = check;
         toggle.SetIsOnWithoutNotify(haptics.NudgeEnabled);
@@ -151,39 +157,25 @@ public static class GameScene
             click.Play();
         };
 
-        var nudgeLabel = UIText("NudgeLabel", card.GameObject, "Screen nudge for vibration", new Vector2(0.5f, 0f), new Vector2(30, 38), new Vector2(320, 36));
-        nudgeLabel.Alignment = TextAnchor.MiddleLeft;
-        nudgeLabel.FontSize = 24;
+        var nudgeLabel = UiKit.Anchored("NudgeLabel", card.Transform, new Vector2(0, 0), new Vector2(235, 38), new Vector2(310, 40));
+        UiKit.Label(nudgeLabel, "Screen nudge for vibration", 24, UiPalette.Cocoa, alignment: TextAnchor.MiddleLeft).OutlineWidth = 0;
     }
 
-    private static Slider BuildSlider(GameObject card)
+    /// <summary>A thin rounded track with a terracotta fill and a round handle, inside a taller clear hit area.</summary>
+    private static Slider BuildVolumeSlider(Transform card)
     {
-        var rect = UIRect("VolumeSlider", card, new Vector2(0.5f, 0.5f), new Vector2(0, 8), new Vector2(360, 40));
-        var hit = rect.GameObject.AddComponent<Image>();
+        var rect = UiKit.Anchored("VolumeSlider", card, UiKit.Centre, new Vector2(0, 6), new Vector2(380, 44));
+        UiKit.Panel(rect, Color.Clear, raycastTarget: true);
 
-        // A wide, clear hit area around the thin visible track.
-        hit.Color = Color.Clear;
+        var track = UiKit.Anchored("Track", rect.Transform, UiKit.Centre, Vector2.Zero, new Vector2(380, 12));
+        UiKit.Panel(track, UiPalette.Sand, 6);
+        var fill = UiKit.Stretch("Fill", track.Transform);
+        UiKit.Panel(fill, UiPalette.Terracotta, 6);
 
-        var track = UIRect("Track", rect.GameObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 12));
-        var trackImage = track.GameObject.AddComponent<Image>();
-        trackImage.Color = new Color(0.86f, 0.82f, 0.78f);
-        trackImage.CornerRadius = 6;
-        trackImage.RaycastTarget = false;
-
-        var fill = UIRect("Fill", track.GameObject, Vector2.Zero, Vector2.Zero, Vector2.Zero);
-        fill.Pivot = new Vector2(0, 0.5f);
-        var fillImage = fill.GameObject.AddComponent<Image>();
-        fillImage.Color = new Color(0.91f, 0.55f, 0.36f);
-        fillImage.CornerRadius = 6;
-        fillImage.RaycastTarget = false;
-
-        var handleArea = UIRect("HandleArea", rect.GameObject, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360, 40));
-        var handle = UIRect("Handle", handleArea.GameObject, Vector2.Zero, Vector2.Zero, new Vector2(36, -4));
-        var handleImage = handle.GameObject.AddComponent<Image>();
-        handleImage.Color = Color.White;
-        handleImage.CornerRadius = 18;
-        handleImage.RaycastTarget = false;
-        handle.GameObject.AddComponent<Shadow>();
+        var handleArea = UiKit.Stretch("HandleArea", rect.Transform);
+        var handle = UiKit.Rect("Handle", handleArea.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(38, -6));
+        var handleImage = UiKit.Panel(handle, Color.White, 19);
+        handle.GameObject.AddComponent<Shadow>().EffectColor = UiPalette.Ink.WithAlpha(0.35f);
 
         var slider = rect.GameObject.AddComponent<Slider>();
         slider.TargetGraphic = handleImage;
@@ -191,26 +183,6 @@ public static class GameScene
         slider.FillRect = fill;
         slider.HandleRect = handle;
         return slider;
-    }
-
-    private static RectTransform UIRect(string name, GameObject parent, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        var rt = new GameObject(name, parent.Transform).AddComponent<RectTransform>();
-        rt.AnchorMin = anchor;
-        rt.AnchorMax = anchor;
-        rt.AnchoredPosition = position;
-        rt.SizeDelta = size;
-        return rt;
-    }
-
-    private static Text UIText(string name, GameObject parent, string value, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        var text = UIRect(name, parent, anchor, position, size).GameObject.AddComponent<Text>();
-        text.Value = value;
-        text.FontSize = 28;
-        text.Color = new Color(0.36f, 0.27f, 0.22f);
-        text.RaycastTarget = false;
-        return text;
     }
 
     private static StateMachine BuildGameplaySubMachine(GameObject logicObject, GameObject gameplayScreen)

@@ -46,6 +46,31 @@ public sealed class ClayMeshFactoryTests : SceneTest
     }
 
     [Fact]
+    public void ToolAtTheNearSideMeetsTheNearVertexFirstOnEveryRing()
+    {
+        // A carve step takes a ring's strength from the first of its vertices inside the tool, so on every
+        // ring (ring 1 included, whose first vertex is on the left) that must be the vertex nearest the tool.
+        var mesh = ClayMeshFactory.Create();
+        var deform = RingModelOf(mesh);
+        for (var k = 0; k < deform.RingCount; k++)
+        {
+            var tool = new Vector3(0, ClayMeshFactory.RingHeight(k), -1);
+            Vector3? firstInside = null;
+            foreach (var index in deform.RingIndices[k])
+            {
+                if (Vector3.DistanceSquared(mesh.Vertices[index], tool) <= 0.3f * 0.3f)
+                {
+                    firstInside = mesh.Vertices[index];
+                    break;
+                }
+            }
+
+            Assert.NotNull(firstInside);
+            Assert.True(Vector3.Distance(firstInside!.Value, tool) < 1e-5f, $"ring {k} meets {firstInside} first");
+        }
+    }
+
+    [Fact]
     public void PotSideFillsTheUpperHalfOfTheUvSquareAndCapsTheLower()
     {
         var mesh = ClayMeshFactory.Create();

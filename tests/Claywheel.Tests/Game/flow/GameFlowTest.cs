@@ -17,10 +17,19 @@ public abstract class GameFlowTest : SceneTest
 
     protected List<string> Events { get; } = [];
 
-    /// <summary>Builds the scene; store settings first to play a returning player.</summary>
-    protected void Build()
+    /// <summary>
+    /// Builds the scene; store settings first to play a returning player. Without services the post-level
+    /// state waits to be moved on by the test, as the state machine alone would.
+    /// </summary>
+    protected void Build(bool withServices = false)
     {
         GameScene.Build(Scene);
+        if (!withServices)
+        {
+            // Destroyed before its first frame, so it never starts listening.
+            Claywheel.Engine.Scenes.GameObject.Destroy(Scene.FindObject("Services"));
+        }
+
         Logic = GameLogic.Instance!;
         Gameplay = GameplayManager.Instance!;
         Audio = AudioManager.Instance!;

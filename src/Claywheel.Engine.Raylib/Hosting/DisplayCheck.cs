@@ -1,0 +1,60 @@
+using System.Runtime.InteropServices;
+
+namespace Claywheel.Engine.Raylib.Hosting;
+
+/// <summary>
+/// Tells whether a window can be opened at all. Opening one without a reachable display takes the whole process
+/// down inside the native library, so the host asks first and refuses with a plain message. On Linux the window
+/// library speaks X11 (a Wayland desktop provides it through XWayland), so the display named by DISPLAY must
+/// also answer.
+/// </summary>
+public static class DisplayCheck
+{
+    public const string NoDisplayMessage =
+        "Claywheel needs a display: start it in a desktop session, under xvfb-run -a, or with --headless.";
+
+    /// <summary>True when an X11 or Wayland display is named in the environment.</summary>
+    public static bool HasDisplay(Func<string, string?> environment) =>
+        !string.IsNullOrWhiteSpace(environment("DISPLAY")) || !string.IsNullOrWhiteSpace(environment("WAYLAND_DISPLAY"));
+
+    /// <summary>True when a window can be opened here: always on Windows and macOS, with an X display that answers on Linux.</summary>
+    public static bool HasDisplay()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return true;
+        }
+
+        return !string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable("DISPLAY")) && XDisplayAnswers();
+    }
+
+    private static unsafe bool XDisplayAnswers()
+    {
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
+        {
+            return false;
+        }
+
+        try
+        {
+            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) ||
+                !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
+            {
+                return false;
+            }
+
+            var display = ((delegate* unmanaged<nint, nint>)open)(0);
+            if (display == 0)
+            {
+                return false;
+            }
+
+            _ = ((delegate* unmanaged<nint, int>)close)(display);
+            return true;
+        }
+        finally
+        {
+            NativeLibrary.Free(x11);
+        }
+    }
+}

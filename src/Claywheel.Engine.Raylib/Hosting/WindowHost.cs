@@ -1,0 +1,239 @@
+using System.Diagnostics;
+using Claywheel.Engine.Input;
+using Claywheel.Engine.Logging;
+using Claywheel.Engine.Raylib.Audio;
+using Claywheel.Engine.Raylib.Rendering;
+using Claywheel.Engine.Raylib.Text;
+using Claywheel.Engine.Scenes;
+using Claywheel.Engine.Timing;
+using Raylib_cs;
+using EngineInput = Claywheel.Engine.Input.Input;
+using Rl = Raylib_cs.Raylib;
+
+namespace Claywheel.Engine.Raylib.Hosting;
+
+/// <summary>
+/// Runs a scene in a real window: one <see cref="Scene.Step"/> per displayed frame with the measured frame time
+/// and a stopwatch clock, the window's input in the engine's convention, drawing between LateUpdate and the end
+/// of the frame, and an optional screenshot of the last frame. Main thread only; one host at a time.
+/// </summary>
+public sealed class WindowHost
+{
+    /// <summary>Longest frame time handed to the scene, in seconds: a stall (a dragged window) is not a jump.</summary>
+    public const float MaxFrameTime = 1f / 3f;
+
+    private readonly WindowOptions _options;
+    private readonly InputState _input = new();
+    private readonly WindowInput _reader = new();
+    private readonly Stopwatch _clock = new();
+    private readonly Action _render;
+    private int _frameRate;
+    private bool _captureThisFrame;
+    private bool _screenshotFailed;
+    private long _workEnded;
+    private long _captureBytes;
+
+    private WindowHost(WindowOptions options, WindowResources resources, Scene scene)
+    {
+        _options = options;
+        Resources = resources;
+        Scene = scene;
+        Renderer = new SceneRenderer(resources);
+        Mixer = new AudioMixer(resources.Audio, resources.ContentFolder);
+        _render = Render;
+    }
+
+    public Scene Scene { get; }
+
+    public WindowResources Resources { get; }
+
+    public SceneRenderer Renderer { get; }
+
+    public AudioMixer Mixer { get; }
+
+    /// <summary>Called after each frame with the milliseconds the frame's work took (not the wait for the display) and the managed bytes it allocated.</summary>
+    public Action<float, long>? FrameMeasured { get; set; }
+
+    /// <summary>Called once the loop has ended, before the scene is unloaded.</summary>
+    public Action? BeforeUnload { get; set; }
+
+    /// <summary>Frames run so far.</summary>
+    public int FrameCount { get; private set; }
+
+    /// <summary>
+    /// Opens the window, builds the scene with <paramref name="build"/> (which finds it in <see cref="Scene"/>), and runs it until the window closes or
+    /// <see cref="WindowOptions.Frames"/> frames have run. Returns the process exit code: 0, or 1 when there is no
+    /// display, the window or its shaders could not be made, or the screenshot could not be written; the reason
+    /// is one line on <paramref name="error"/>.
+    /// </summary>
+    public static int Run(WindowOptions options, Action<WindowHost> build, TextWriter error)
+    {
+        if (!DisplayCheck.HasDisplay())
+        {
+            error.WriteLine(DisplayCheck.NoDisplayMessage);
+            return 1;
+        }
+
+        var content = ContentFolder.Resolve(options.ContentFolder);
+        if (content is null)
+        {
+            error.WriteLine("Claywheel cannot find its content folder next to the program.");
+            return 1;
+        }
+
+        RaylibLog.Set(TraceLogLevel.Warning);
+        Rl.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Rl.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+        if (!Rl.IsWindowReady())
+        {
+            error.WriteLine($"Claywheel could not open a window on the display; {DisplayCheck.NoDisplayMessage}");
+            return 1;
+        }
+
+        try
+        {
+            Rl.SetExitKey(KeyboardKey.Null);
+            Rl.SetWindowMinSize(160, 240);
+            if (options.Fullscreen)
+            {
+                var monitor = Rl.GetCurrentMonitor();
+                Rl.SetWindowSize(Rl.GetMonitorWidth(monitor), Rl.GetMonitorHeight(monitor));
+                Rl.ToggleFullscreen();
+            }
+
+            using var resources = WindowResources.Load(content);
+            if (resources is null)
+            {
+                error.WriteLine("Claywheel could not load its shaders; see the log for the compiler's report.");
+                return 1;
+            }
+
+            var scene = new Scene("Game");
+            var host = new WindowHost(options, resources, scene);
+            host.Publish();
+            build(host);
+            var code = host.Loop();
+            host.BeforeUnload?.Invoke();
+            scene.Unload();
+            host.Mixer.Update(scene);
+            host.Mixer.Dispose();
+            host.Renderer.Dispose();
+            if (host._screenshotFailed)
+            {
+                error.WriteLine($"Claywheel could not write the screenshot {options.ScreenshotPath}.");
+                return 1;
+            }
+
+            return code;
+        }
+        finally
+        {
+            Rl.CloseWindow();
+        }
+    }
+
+    /// <summary>Makes the window's services reachable by the engine before the scene is built.</summary>
+    private void Publish()
+    {
+        UpdateScreenSize();
+        Renderer.Publish();
+    }
+
+    private int Loop()
+    {
+        _clock.Start();
+        _frameRate = 0;
+        ApplyFrameRate();
+        var closing = false;
+        while (true)
+        {
+            closing |= Rl.WindowShouldClose();
+            var last = closing || (_options.Frames is int n && FrameCount + 1 >= n);
+            _captureThisFrame = last && _options.ScreenshotPath is not null;
+            UpdateScreenSize();
+            _reader.Poll(_input, EngineInput.ScreenHeight);
+            var delta = MathF.Min(Rl.GetFrameTime(), MaxFrameTime);
+            FrameCount++;
+            var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+            var start = Stopwatch.GetTimestamp();
+            Scene.Step(delta, _clock.Elapsed.TotalSeconds, _input, _render);
+            Mixer.Update(Scene);
+            var work = _workEnded - start;
+            var bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore - _captureBytes;
+            _captureBytes = 0;
+            FrameMeasured?.Invoke((float)(work * 1000.0 / Stopwatch.Frequency), bytes);
+            ApplyFrameRate();
+            if (last || (_options.Frames is int m && FrameCount >= m))
+            {
+                return 0;
+            }
+        }
+    }
+
+    /// <summary>60 frames per second unless the game asked for another rate.</summary>
+    private void ApplyFrameRate()
+    {
+        var wanted = Time.TargetFrameRate > 0 ? Time.TargetFrameRate : WindowOptions.DefaultFrameRate;
+        if (wanted != _frameRate)
+        {
+            _frameRate = wanted;
+            Rl.SetTargetFPS(wanted);
+        }
+    }
+
+    private static void UpdateScreenSize()
+    {
+        EngineInput.ScreenWidth = Math.Max(1, Rl.GetScreenWidth());
+        EngineInput.ScreenHeight = Math.Max(1, Rl.GetScreenHeight());
+    }
+
+    private void Render()
+    {
+        Rl.BeginDrawing();
+        Renderer.Draw(Scene);
+        if (_captureThisFrame)
+        {
+            _captureThisFrame = false;
+
+            // Writing the picture is the tool's work, not the frame's: it stays out of the frame's allocations.
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            WriteScreenshot(_options.ScreenshotPath!);
+            _captureBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        // EndDrawing waits for the frame's turn; the frame's own work ends here.
+        _workEnded = Stopwatch.GetTimestamp();
+        Rl.EndDrawing();
+    }
+
+    private void WriteScreenshot(string path)
+    {
+        // What is still in the batch is not on the screen yet.
+        Rlgl.DrawRenderBatchActive();
+        var full = Path.GetFullPath(path);
+        var folder = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder))
+        {
+            Log.Error($"WindowHost - cannot write the screenshot {full}: the folder does not exist.");
+            _screenshotFailed = true;
+            return;
+        }
+
+        var image = Rl.LoadImageFromScreen();
+        try
+        {
+            if (!Rl.ExportImage(image, full))
+            {
+                Log.Error($"WindowHost - cannot write the screenshot {full}.");
+                _screenshotFailed = true;
+                return;
+            }
+        }
+        finally
+        {
+            Rl.UnloadImage(image);
+        }
+
+        Log.Info($"WindowHost - screenshot written to {full}.");
+    }
+}

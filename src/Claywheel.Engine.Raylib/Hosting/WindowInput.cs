@@ -1,0 +1,96 @@
+using System.Numerics;
+using System.Text;
+using Claywheel.Engine.Input;
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+
+namespace Claywheel.Engine.Raylib.Hosting;
+
+/// <summary>
+/// Reads the window's mouse, touch, keys, typed characters and wheel into an <see cref="InputState"/>, in the
+/// engine's convention: pixels with the origin at the bottom left and y up. Allocates only while the player types.
+/// </summary>
+public sealed class WindowInput
+{
+    private static readonly (KeyboardKey From, Key To)[] KeyMap = BuildKeyMap();
+    private readonly StringBuilder _typed = new();
+    private readonly bool[] _down = new bool[(int)Key.Comma + 1];
+
+    /// <summary>The pairs of window key and engine key, for tests and tools.</summary>
+    public static ReadOnlySpan<(KeyboardKey From, Key To)> Keys => KeyMap;
+
+    /// <summary>Fills <paramref name="state"/> from the window's devices as they were at the last poll.</summary>
+    public void Poll(InputState state, int screenHeight)
+    {
+        var mouse = Rl.GetMousePosition();
+        state.PointerPosition = ToEngine(mouse, screenHeight);
+        var touches = Rl.GetTouchPointCount();
+        state.TouchCount = touches;
+        state.FirstTouchPosition = touches > 0 ? ToEngine(Rl.GetTouchPosition(0), screenHeight) : state.PointerPosition;
+        state.PointerHeld = Rl.IsMouseButtonDown(MouseButton.Left) || touches > 0;
+        state.ScrollDelta = Rl.GetMouseWheelMove();
+
+        // Several window keys may feed one engine key (both Enter keys): held when any of them is.
+        Array.Clear(_down);
+        foreach (var (from, to) in KeyMap)
+        {
+            _down[(int)to] |= Rl.IsKeyDown(from);
+        }
+
+        foreach (var (_, to) in KeyMap)
+        {
+            state.SetKey(to, _down[(int)to]);
+        }
+
+        state.TypedText = ReadTypedText();
+    }
+
+    /// <summary>A window position (origin top left, y down) as an engine position (origin bottom left, y up).</summary>
+    public static Vector2 ToEngine(Vector2 window, int screenHeight) => new(window.X, screenHeight - window.Y);
+
+    private string ReadTypedText()
+    {
+        _typed.Clear();
+        for (var c = Rl.GetCharPressed(); c != 0; c = Rl.GetCharPressed())
+        {
+            if (c is >= 0x20 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF))
+            {
+                _typed.Append(char.ConvertFromUtf32(c));
+            }
+        }
+
+        return _typed.Length == 0 ? string.Empty : _typed.ToString();
+    }
+
+    private static (KeyboardKey, Key)[] BuildKeyMap()
+    {
+        var map = new List<(KeyboardKey, Key)>();
+        for (var i = 0; i < 26; i++)
+        {
+            map.Add((KeyboardKey.A + i, Key.A + i));
+        }
+
+        for (var i = 0; i < 10; i++)
+        {
+            map.Add((KeyboardKey.Zero + i, Key.Digit0 + i));
+        }
+
+        for (var i = 0; i < 12; i++)
+        {
+            map.Add((KeyboardKey.F1 + i, Key.F1 + i));
+        }
+
+        map.AddRange(
+        [
+            (KeyboardKey.Space, Key.Space), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
+            (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Tab, Key.Tab),
+            (KeyboardKey.Delete, Key.Delete), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
+            (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.LeftShift, Key.LeftShift),
+            (KeyboardKey.RightShift, Key.RightShift), (KeyboardKey.LeftControl, Key.LeftControl),
+            (KeyboardKey.RightControl, Key.RightControl), (KeyboardKey.Minus, Key.Minus),
+            (KeyboardKey.KpSubtract, Key.Minus), (KeyboardKey.Equal, Key.Equals), (KeyboardKey.Period, Key.Period),
+            (KeyboardKey.KpDecimal, Key.Period), (KeyboardKey.Comma, Key.Comma),
+        ]);
+        return [.. map];
+    }
+}

@@ -1,0 +1,28 @@
+namespace Claywheel.Engine.Raylib.Hosting;
+
+/// <summary>How the window host opens its window and when it stops.</summary>
+public sealed record WindowOptions
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+    public const int DefaultFrameRate = 60;
+
+    public string Title { get; init; } = "Claywheel";
+
+    /// <summary>Window width in screen pixels.</summary>
+    public int Width { get; init; } = DefaultWidth;
+
+    /// <summary>Window height in screen pixels.</summary>
+    public int Height { get; init; } = DefaultHeight;
+
+    public bool Fullscreen { get; init; }
+
+    /// <summary>Frames to draw before the host stops by itself; null runs until the window is closed.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>A PNG of the last frame drawn (the one after <see cref="Frames"/>, or the one at closing).</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>The packaged content folder; null looks beside the executable.</summary>
+    public string? ContentFolder { get; init; }
+}

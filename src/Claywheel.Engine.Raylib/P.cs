@@ -1,1 +1,0 @@
-namespace Claywheel.Engine.Raylib; internal static class Placeholder { }

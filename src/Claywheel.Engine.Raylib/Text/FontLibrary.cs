@@ -1,0 +1,213 @@
+using System.Numerics;
+using Claywheel.Engine.Logging;
+using Raylib_cs;
+
+namespace Claywheel.Engine.Raylib.Text;
+
+public enum FontWeight
+{
+    Regular,
+    Bold,
+}
+
+/// <summary>
+/// The shipped typefaces (DejaVu Sans and DejaVu Sans Bold) with the glyphs of every shipped language: Latin,
+/// Latin-1, Latin Extended-A, Greek and Cyrillic, and the usual typographic punctuation. Each face is rasterised
+/// at a few sizes, each on first use, and a text draws from the smallest atlas at least its size (the mipmaps
+/// take it down smoothly). Main thread only, after the window opened.
+/// </summary>
+public sealed class FontLibrary : IDisposable
+{
+    public const string RegularFile = "DejaVuSans.ttf";
+    public const string BoldFile = "DejaVuSans-Bold.ttf";
+
+    /// <summary>Atlas sizes in pixels, smallest first.</summary>
+    public static readonly int[] AtlasSizes = [32, 64, 128];
+
+    private readonly byte[][] _data;
+    private readonly GlyphAtlas?[,] _atlases;
+    private readonly bool[,] _failed;
+
+    private FontLibrary(byte[] regular, byte[] bold)
+    {
+        _data = [regular, bold];
+        _atlases = new GlyphAtlas?[2, AtlasSizes.Length];
+        _failed = new bool[2, AtlasSizes.Length];
+    }
+
+    /// <summary>Every codepoint each atlas holds.</summary>
+    public static int[] Codepoints { get; } = BuildCodepoints();
+
+    /// <summary>Reads both faces from <paramref name="folder"/>; null (and an error in the log) when either is missing.</summary>
+    public static FontLibrary? Load(string folder)
+    {
+        var regular = Read(Path.Combine(folder, RegularFile));
+        var bold = Read(Path.Combine(folder, BoldFile));
+        return regular is null || bold is null ? null : new FontLibrary(regular, bold);
+    }
+
+    /// <summary>The atlas to draw <paramref name="size"/>-pixel text of <paramref name="weight"/> from; null when none loads.</summary>
+    public GlyphAtlas? Get(FontWeight weight, float size)
+    {
+        var bucket = AtlasSizes.Length - 1;
+        for (var i = 0; i < AtlasSizes.Length; i++)
+        {
+            if (AtlasSizes[i] >= size)
+            {
+                bucket = i;
+                break;
+            }
+        }
+
+        for (var b = bucket; b >= 0; b--)
+        {
+            var atlas = Load(weight, b);
+            if (atlas is not null)
+            {
+                return atlas;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Width of <paramref name="text"/> on one line at <paramref name="size"/> pixels.</summary>
+    public float Measure(ReadOnlySpan<char> text, FontWeight weight, float size)
+    {
+        var atlas = Get(weight, size);
+        if (atlas is null)
+        {
+            return 0;
+        }
+
+        var width = 0f;
+        for (var i = 0; i < text.Length; i++)
+        {
+            width += atlas.Advance(NextCodepoint(text, ref i), size);
+        }
+
+        return width;
+    }
+
+    /// <summary>
+    /// Draws one line with its top left at <paramref name="origin"/> (window pixels, y down). With an outline
+    /// width above zero the outline colour is drawn first around every glyph.
+    /// </summary>
+    public void DrawLine(ReadOnlySpan<char> text, Vector2 origin, FontWeight weight, float size, Color color, Color outline, float outlineWidth)
+    {
+        var atlas = Get(weight, size);
+        if (atlas is null)
+        {
+            return;
+        }
+
+        if (outlineWidth > 0 && outline.A > 0)
+        {
+            // Eight offset copies make an even ring; a wide outline gets a second, inner ring to stay solid.
+            var rings = outlineWidth > 2.5f ? 2 : 1;
+            for (var r = 1; r <= rings; r++)
+            {
+                var d = outlineWidth * r / rings;
+                for (var k = 0; k < 8; k++)
+                {
+                    var angle = k * MathF.PI / 4;
+                    DrawRun(atlas, text, origin + new Vector2(MathF.Cos(angle) * d, MathF.Sin(angle) * d), size, outline);
+                }
+            }
+        }
+
+        DrawRun(atlas, text, origin, size, color);
+    }
+
+    public void Dispose()
+    {
+        foreach (var atlas in _atlases)
+        {
+            atlas?.Dispose();
+        }
+
+        Array.Clear(_atlases);
+    }
+
+    /// <summary>The codepoint at <paramref name="i"/>, stepping over the low half of a surrogate pair.</summary>
+    public static int NextCodepoint(ReadOnlySpan<char> text, ref int i)
+    {
+        var c = text[i];
+        if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+        {
+            i++;
+            return char.ConvertToUtf32(c, text[i]);
+        }
+
+        return c;
+    }
+
+    private static void DrawRun(GlyphAtlas atlas, ReadOnlySpan<char> text, Vector2 origin, float size, Color color)
+    {
+        var x = origin.X;
+        for (var i = 0; i < text.Length; i++)
+        {
+            var cp = NextCodepoint(text, ref i);
+            atlas.DrawGlyph(cp, new Vector2(x, origin.Y), size, color);
+            x += atlas.Advance(cp, size);
+        }
+    }
+
+    private GlyphAtlas? Load(FontWeight weight, int bucket)
+    {
+        var w = (int)weight;
+        if (_atlases[w, bucket] is { } loaded)
+        {
+            return loaded;
+        }
+
+        if (_failed[w, bucket])
+        {
+            return null;
+        }
+
+        var atlas = GlyphAtlas.Load(_data[w], AtlasSizes[bucket], Codepoints);
+        if (atlas is null)
+        {
+            _failed[w, bucket] = true;
+            Log.Error($"FontLibrary - could not rasterise the {weight} face at {AtlasSizes[bucket]} pixels.");
+        }
+
+        _atlases[w, bucket] = atlas;
+        return atlas;
+    }
+
+    private static byte[]? Read(string path)
+    {
+        try
+        {
+            return File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"FontLibrary - cannot read {path}: {e.Message}");
+            return null;
+        }
+    }
+
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        void Range(int from, int to)
+        {
+            for (var c = from; c <= to; c++)
+            {
+                list.Add(c);
+            }
+        }
+
+        Range(0x20, 0x7E); // Basic Latin
+        Range(0xA0, 0xFF); // Latin-1 Supplement
+        Range(0x100, 0x17F); // Latin Extended-A
+        Range(0x384, 0x3CE); // Greek (tonos through omega with tonos)
+        Range(0x400, 0x45F); // Cyrillic
+        Range(0x490, 0x491); // Ukrainian ghe with upturn
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201A, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x20AC, 0x2122]);
+        return [.. list];
+    }
+}

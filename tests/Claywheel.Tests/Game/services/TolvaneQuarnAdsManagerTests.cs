@@ -1,0 +1,138 @@
+using Claywheel.Engine.Logging;
+using Claywheel.Game.flow;
+using Claywheel.Game.platform;
+using Claywheel.Game.services;
+using Claywheel.Tests.Game.flow;
+
+namespace Claywheel.Tests.Game.services;
+
+public class TolvaneQuarnAdsManagerTests : GameFlowTest
+{
+    private TolvaneQuarnAdsManager Ads => TolvaneQuarnAdsManager.Instance!;
+
+    private LocalPublisherSdk Sdk => Scene.Find<LocalPublisherSdk>()!;
+
+    private void BuildAt(int levelIndex)
+    {
+        Claywheel.Engine.Settings.SettingsStore.Current.SetInt(GameplayManager.PPKey_CurrentLevel, levelIndex);
+        Claywheel.Engine.Settings.SettingsStore.Current.SetInt(GameplayManager.PPKey_DidPlayTutorial, levelIndex > 0 ? 1 : 0);
+        Build(withServices: true);
+        Host.Step();
+    }
+
+    [Fact]
+    public void BannerIsRequestedOnceAtStart()
+    {
+        BuildAt(1);
+        Host.Step();
+        Assert.True(Sdk.IsBannerShown);
+        Assert.Equal(1, LogCapture.Count(LogLevel.Warning, "TOV - Show Banner"));
+        Assert.Equal(1, LogCapture.Count(LogLevel.Warning, "TOV - OnBannerDisplayed"));
+    }
+
+    [Theory]
+    [InlineData(true, 0, "GameStateSetup")]   // tutorial: straight on, no request
+    [InlineData(false, 1, "GameStatePostOver")] // otherwise: waits for the completion
+    public void WonLevelGoesOnThroughTheInterstitial(bool tutorial, int requests, string stateRightAfter)
+    {
+        BuildAt(tutorial ? 0 : 3);
+        PlayFromMenu();
+        Gameplay.IsPlayingTutorial = tutorial;
+        Go<GameStateLevelWon>();
+        Go<GameStatePostOver>();
+
+        Assert.Equal(requests, Sdk.InterstitialRequests);
+        Assert.Equal(stateRightAfter, Current);
+        Assert.True(Host.StepUntil(() => Current == "GameStateGameplay", 3));
+    }
+
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void GameOverRequestsAnInterstitialOnlyWhenContinuedWithoutVideo(bool continueWithoutVideo, int requests)
+    {
+        BuildAt(3);
+        PlayFromMenu();
+        Go<GameStateGameOver>();
+        if (continueWithoutVideo)
+        {
+            Ads.SetShowInterstitialAndGoToPostOver();
+            Assert.Equal("GameStatePostOver", Current); // the next setup waits for the SDK
+        }
+        else
+        {
+            Go<GameStatePostOver>();
+            Assert.Equal("GameStateSetup", Current); // straight on
+        }
+
+        Assert.Equal(requests, Sdk.InterstitialRequests);
+        Assert.True(Host.StepUntil(() => Current == "GameStateGameplay", 3));
+    }
+
+    [Theory]
+    [InlineData(VideoIntentType.GameOverForceNext, true, "GameStateSetup", 4)]
+    [InlineData(VideoIntentType.GameOverForceNext, false, "GameStateGameOver", 3)]
+    [InlineData(VideoIntentType.OldGameOverSkip, true, "GameStateSetup", 3)]
+    [InlineData(VideoIntentType.OldGameOverSkip, false, "GameStateSetup", 3)]
+    public void GameOverVideoOutcomes(VideoIntentType intent, bool watched, string state, int levelAfter)
+    {
+        BuildAt(3);
+        PlayFromMenu();
+        Go<GameStateGameOver>();
+        Ads.SetNextVideoIntent(intent);
+        Ads.OnRewardVideoCompletedCallback(watched);
+
+        Assert.Equal(state, Current);
+        Assert.Equal(levelAfter, Gameplay.CurrentLevelIndex);
+        Assert.Equal(0, Sdk.InterstitialRequests);
+        Assert.Equal(0, LogCapture.Count(LogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData(VideoIntentType.NoRings)]
+    [InlineData(VideoIntentType.GameWonDoubleCoins)]
+    public void OtherIntentsLogTheStateErrorOnce(VideoIntentType intent)
+    {
+        BuildAt(3);
+        PlayFromMenu();
+        Ads.SetNextVideoIntent(intent);
+        Ads.OnRewardVideoCompletedCallback(true);
+
+        Assert.Equal(1, LogCapture.Count(LogLevel.Error, "TOV - OnRewardVideo Callback - Game not in state GameStateGameOver"));
+        Assert.Equal(1, LogCapture.Count(LogLevel.Warning, "TOV - OnRewardVideoCompletedCallback True"));
+        Assert.Equal("GameStateGameplay", Current);
+    }
+
+    [Fact]
+    public void PacedRequestShowsOnTheThirdCallOrAfterThirtySeconds()
+    {
+        BuildAt(3);
+        Ads.CheckInterstitial();
+        Ads.CheckInterstitial();
+        Assert.Equal(0, Sdk.InterstitialRequests);
+        Ads.CheckInterstitial();
+        Assert.Equal(1, Sdk.InterstitialRequests);
+
+        Host.AdvanceRealTime(31);
+        Host.Step();
+        Ads.CheckInterstitial();
+        Assert.Equal(2, Sdk.InterstitialRequests);
+    }
+
+    [Fact]
+    public void NoRewardedVideoOnThisBuildMeansButtonsAreNotInteractableAndRequestsCompleteUnwatched()
+    {
+        BuildAt(3);
+        var buttonObject = new Claywheel.Engine.Scenes.GameObject("VideoButton", null, Scene);
+        var button = buttonObject.AddComponent<Claywheel.Engine.UI.Button>();
+        Ads.RewardVideoButtonsList.Add(button);
+        var outcomes = new List<(bool, VideoIntentType)>();
+        Ads.OnRewardVideoCompletedEvent.AddListener((w, i) => outcomes.Add((w, i)));
+
+        Host.Step();
+        Assert.False(button.Interactable);
+        Ads.ShowRewardVideoWithGameOverForceNextIntent();
+        Host.Step();
+        Assert.Equal([(false, VideoIntentType.GameOverForceNext)], outcomes);
+    }
+}
