@@ -21,6 +21,9 @@ public static class GameScene
 {
     public const string RootName = "Game";
 
+    // The slider's track and the switch's box: a shade darker than the card so they read as recessed.
+    private static readonly Color SettingsGroove = new(0.86f, 0.78f, 0.68f);
+
     /// <summary>Builds the game into <paramref name="scene"/> and starts it; returns the root object.</summary>
     public static GameObject Build(Scene scene)
     {
@@ -146,7 +149,7 @@ public static class GameScene
         audio.OnVolumeChanged.AddListener(slider.SetValueWithoutNotify);
 
         var toggleRect = UiKit.Anchored("NudgeToggle", card.Transform, new Vector2(0, 0), new Vector2(50, 38), new Vector2(40, 40));
-        UiKit.Panel(toggleRect, UiPalette.Sand, 10, raycastTarget: true);
+        UiKit.Panel(toggleRect, SettingsGroove, 10, raycastTarget: true);
         var check = UiKit.Panel(UiKit.Anchored("Checkmark", toggleRect.Transform, UiKit.Centre, Vector2.Zero, new Vector2(24, 24)), UiPalette.Terracotta, 6);
         var toggle = toggleRect.GameObject.AddComponent<Toggle>();
         toggle.Checkmark = check;
@@ -168,7 +171,7 @@ public static class GameScene
         UiKit.Panel(rect, Color.Clear, raycastTarget: true);
 
         var track = UiKit.Anchored("Track", rect.Transform, UiKit.Centre, Vector2.Zero, new Vector2(380, 12));
-        UiKit.Panel(track, UiPalette.Sand, 6);
+        UiKit.Panel(track, SettingsGroove, 6);
         var fill = UiKit.Stretch("Fill", track.Transform);
         UiKit.Panel(fill, UiPalette.Terracotta, 6);
 

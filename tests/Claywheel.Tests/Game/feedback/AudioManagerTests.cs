@@ -1,3 +1,4 @@
+using System.Numerics;
 using Claywheel.Engine.Audio;
 using Claywheel.Engine.Logging;
 using Claywheel.Engine.Maths;
@@ -441,5 +442,24 @@ public sealed class AudioManagerTests : SceneTest
 
         Assert.Equal(0.123f, store.GetFloat(AudioManager.PPKey_Volume));
         Assert.Equal(0.7f, AudioManager.Instance!.SliderVolume);
+    }
+
+    [Fact]
+    public void Pressing_and_dragging_the_menu_slider_sets_the_volume_under_the_pointer()
+    {
+        GameScene.Build(Scene);
+        var audio = AudioManager.Instance!;
+
+        // The slider runs from x 80 to x 460 at y 98 on the 540 x 960 screen.
+        Host.PointerDown(new Vector2(365, 98));
+        Host.Step();
+        Assert.Equal(0.75f, audio.SliderVolume, 2);
+        Host.PointerMove(new Vector2(600, 98));
+        Host.Step();
+        Host.PointerUp();
+        Host.Step();
+
+        Assert.Equal(1f, audio.SliderVolume);
+        Assert.Equal(0.55f, audio.AudioSourceMusic!.Volume, 5);
     }
 }

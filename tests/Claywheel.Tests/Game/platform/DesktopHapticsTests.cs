@@ -2,7 +2,9 @@ using System.Numerics;
 using Claywheel.Engine.Logging;
 using Claywheel.Engine.Rendering;
 using Claywheel.Engine.Settings;
+using Claywheel.Engine.UI;
 using Claywheel.Game.platform;
+using Claywheel.Game.scene;
 using Claywheel.Tests.TestSupport;
 
 namespace Claywheel.Tests.Game.platform;
@@ -148,5 +150,22 @@ public sealed class DesktopHapticsTests : SceneTest
         Assert.False(haptics.IsNudging);
         Assert.Equal(1, LogCapture.Count(LogLevel.Info));
         Assert.Equal(0, LogCapture.Count(LogLevel.Error));
+    }
+
+    [Fact]
+    public void The_menu_switch_turns_the_nudge_on_and_the_choice_is_remembered_by_the_next_launch()
+    {
+        GameScene.Build(Scene);
+        var haptics = Scene.Find<DesktopHaptics>()!;
+        Assert.True(haptics.IsPrepared);
+        Assert.False(haptics.NudgeEnabled);
+
+        // The switch sits at the card's lower left, (100, 56) on the 540 x 960 screen.
+        Host.Click(new Vector2(100, 56));
+
+        Assert.True(haptics.NudgeEnabled);
+        Assert.Equal(1, SettingsStore.Current.GetInt(DesktopHaptics.PPKey_Nudge));
+        var toggle = Scene.FindObject("NudgeToggle")!.GetComponent<Toggle>()!;
+        Assert.True(toggle.IsOn);
     }
 }
