@@ -163,6 +163,9 @@ public partial class AudioManager
     partial void AwakeSources()
     {
         MusicVolumeCached = AudioSourceMusic?.Volume ?? 0f;
+
+        // Until the menu loads the stored volume, strokes fade in to the level of the current one.
+        MaxClayDeformationVolumeCurrent = MaxClayDeformationVolumeInitial * SliderVolume;
         StartTimedScaleIfWanted();
     }
 
