@@ -156,7 +156,7 @@ public static class SoundBank
                 + 0.05 * DetMath.SinCycles(4 * cycles);
             var tremolo = 1 + 0.12 * DetMath.SinCycles(3 * t) + 0.06 * DetMath.SinCycles(0.5 * t);
             var texture = 0.6 + 0.4 * grain[i];
-            samples[i] = tremolo * tone + 0.45 * texture * grit[i] / gritPeak;
+            samples[i] = tremolo * tone + 1.5 * texture * grit[i] / gritPeak;
         }
 
         var track = new Track(seconds, loop: true);

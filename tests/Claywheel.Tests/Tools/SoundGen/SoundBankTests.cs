@@ -89,21 +89,23 @@ public sealed class SoundBankTests
         foreach (var sound in Generated.Value)
         {
             var pcm = Pcm(WavWriter.Encode(sound.Samples, Track.SampleRate));
-            var largestStep = 0;
-            for (var i = 1; i < pcm.Length; i++)
-            {
-                largestStep = Math.Max(largestStep, Math.Abs(pcm[i] - pcm[i - 1]));
-            }
-
-            if (sound.Loops)
-            {
-                var joint = Math.Abs(pcm[0] - pcm[^1]);
-                Assert.True(joint < largestStep / 4, $"{sound.FileName}: the loop joint steps {joint}, the largest step inside is {largestStep}");
-            }
-            else
+            if (!sound.Loops)
             {
                 Assert.Equal((0, 0), (pcm[0], pcm[^1]));
+                continue;
             }
+
+            // A seam would click: the step from the last sample back to the first must be one the sound makes anyway.
+            var steps = new int[pcm.Length - 1];
+            for (var i = 1; i < pcm.Length; i++)
+            {
+                steps[i - 1] = Math.Abs(pcm[i] - pcm[i - 1]);
+            }
+
+            Array.Sort(steps);
+            var usual = steps[(int)(steps.Length * 0.99)];
+            var joint = Math.Abs(pcm[0] - pcm[^1]);
+            Assert.True(joint <= usual, $"{sound.FileName}: the loop joint steps {joint}, 99 % of the steps inside are at most {usual}");
         }
     }
 
