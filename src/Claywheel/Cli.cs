@@ -79,13 +79,32 @@ internal sealed class Cli
         Description = "Show the window backend's self-test scene instead of the game (window runs).",
     };
 
+    private readonly Option<int?> _startLevel = new("--start-level")
+    {
+        Description = "Developer option: skip the menu and the tutorial and start at level N (the number the player sees).",
+        HelpName = "N",
+        CustomParser = r => ParseInt(r, 1, "a level number"),
+    };
+
+    private readonly Option<bool> _autoplay = new("--autoplay")
+    {
+        Description = "Let the built-in player play: it clicks through the screens and carves every level.",
+    };
+
+    private readonly Option<int?> _levels = new("--levels")
+    {
+        Description = "End the run once N levels have been won or lost.",
+        HelpName = "N",
+        CustomParser = r => ParseInt(r, 1, "a whole number of levels"),
+    };
+
     private readonly RootCommand _command;
 
     private Cli()
     {
         _command = new RootCommand("Claywheel: carve a turning clay cylinder down to the target pot.")
         {
-            _headless, _frames, _report, _dataDir, _seed, _logFile, _width, _height, _fullscreen, _screenshot, _demo,
+            _headless, _frames, _report, _dataDir, _seed, _logFile, _width, _height, _fullscreen, _screenshot, _demo, _startLevel, _autoplay, _levels,
         };
         _report.Validators.Add(CheckPath);
         _dataDir.Validators.Add(CheckPath);
@@ -156,5 +175,8 @@ internal sealed class Cli
         Fullscreen = result.GetValue(_fullscreen),
         ScreenshotPath = result.GetValue(_screenshot),
         Demo = result.GetValue(_demo),
+        StartLevel = result.GetValue(_startLevel),
+        AutoPlay = result.GetValue(_autoplay),
+        Levels = result.GetValue(_levels),
     };
 }

@@ -6,6 +6,7 @@ using Claywheel.Engine.Maths;
 using Claywheel.Engine.Scenes;
 using Claywheel.Engine.Settings;
 using Claywheel.Engine.Timing;
+using Claywheel.Game.devtools;
 using Claywheel.Game.flow;
 using Claywheel.Game.scene;
 
@@ -60,17 +61,27 @@ internal static class HeadlessRun
         }
 
         var report = new RunReport(options.Frames ?? 0);
+        var tally = new LevelTally();
         try
         {
             var scene = new Scene("Game");
             GameScene.Build(scene);
+            StartLevel.Apply(options.StartLevel);
+            tally.Attach(GameplayManager.Instance);
+            if (options.AutoPlay)
+            {
+                Engine.Input.Input.Driver = new AutoPlayer(options.Seed ?? AutoPlayer.DefaultSeed);
+            }
+
             var host = new HeadlessHost(scene, FramesPerSecond);
-            Step(host, options.Frames, report, stop);
+            Step(host, options, tally, report, stop);
             report.State = GameLogic.Instance?.CurrentState?.GetType().Name ?? "none";
+            tally.WriteTo(report);
             scene.Unload();
         }
         finally
         {
+            Engine.Input.Input.Driver = null;
             report.InfoCount = Log.InfoCount;
             report.WarningCount = Log.WarningCount;
             report.ErrorCount = Log.ErrorCount;
@@ -80,16 +91,23 @@ internal static class HeadlessRun
         }
 
         output.WriteLine($"Ran {report.Frames} frames headless; the game is in {report.State}; {report.ErrorCount} errors.");
+        if (tally.LevelsStarted > 0)
+        {
+            output.WriteLine(tally.Summary);
+        }
+
         return reportPath is null ? 0 : WriteReport(report, reportPath, output, error);
     }
 
-    private static void Step(HeadlessHost host, int? frames, RunReport report, StopRequest stop)
+    private static void Step(HeadlessHost host, RunOptions options, LevelTally tally, RunReport report, StopRequest stop)
     {
-        // Without a frame count the run keeps the game's pace instead of spinning a core.
-        var paced = frames is null;
+        // Without a frame or level count the run keeps the game's pace instead of spinning a core.
+        var frames = options.Frames;
+        var levels = options.Levels;
+        var paced = frames is null && levels is null;
         var frameTicks = Stopwatch.Frequency / FramesPerSecond;
         var nextFrame = Stopwatch.GetTimestamp();
-        for (var i = 0; (frames is null || i < frames) && !stop.IsRequested; i++)
+        for (var i = 0; (frames is null || i < frames) && (levels is null || tally.LevelsFinished < levels) && !stop.IsRequested; i++)
         {
             var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             var start = Stopwatch.GetTimestamp();

@@ -32,6 +32,15 @@ internal sealed record RunOptions
     /// <summary>A PNG of the last frame to write at the end (window runs).</summary>
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>The built-in player plays the game.</summary>
+    public bool AutoPlay { get; init; }
+
+    /// <summary>End the run once this many levels have been won or lost; null sets no such end.</summary>
+    public int? Levels { get; init; }
+
     /// <summary>Draw the window backend's self-test scene instead of the game (window runs).</summary>
     public bool Demo { get; init; }
+
+    /// <summary>Developer jump: the level number (1 or more) to start at instead of the menu; null opens the menu.</summary>
+    public int? StartLevel { get; init; }
 }

@@ -26,6 +26,20 @@ internal sealed class RunReport
 
     public double PeakWorkingSetMB { get; set; }
 
+    /// <summary>The level index the run ended on; null when the game had no gameplay manager.</summary>
+    public int? Level { get; set; }
+
+    public int LevelsStarted { get; set; }
+
+    public int LevelsWon { get; set; }
+
+    public int LevelsLost { get; set; }
+
+    public int PerfectWins { get; set; }
+
+    /// <summary>Lives (stars) when the run ended; null when the game had no gameplay manager.</summary>
+    public int? Lives { get; set; }
+
     /// <summary>Adds one frame: its wall time in milliseconds and the managed bytes it allocated.</summary>
     public void AddFrame(float milliseconds, long allocatedBytes)
     {
@@ -58,6 +72,12 @@ internal sealed class RunReport
             w.WriteStartObject();
             w.WriteNumber("frames", Frames);
             w.WriteString("state", State);
+            WriteCount(w, "level", Level);
+            w.WriteNumber("levelsStarted", LevelsStarted);
+            w.WriteNumber("levelsWon", LevelsWon);
+            w.WriteNumber("levelsLost", LevelsLost);
+            w.WriteNumber("perfectWins", PerfectWins);
+            WriteCount(w, "lives", Lives);
             w.WriteStartObject("logCounts");
             w.WriteNumber("info", InfoCount);
             w.WriteNumber("warning", WarningCount);
@@ -97,6 +117,18 @@ internal sealed class RunReport
 
         var rank = (int)Math.Ceiling(fraction * sorted.Length);
         return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
+    }
+
+    private static void WriteCount(Utf8JsonWriter w, string name, int? value)
+    {
+        if (value is int v)
+        {
+            w.WriteNumber(name, v);
+        }
+        else
+        {
+            w.WriteNull(name);
+        }
     }
 
     private static void WriteStat(Utf8JsonWriter w, string name, double? value)

@@ -4,6 +4,7 @@ using Claywheel.Engine.Raylib.Hosting;
 using Claywheel.Engine.Raylib.SelfTest;
 using Claywheel.Engine.Settings;
 using Claywheel.Engine.Timing;
+using Claywheel.Game.devtools;
 using Claywheel.Game.flow;
 using Claywheel.Game.scene;
 
@@ -65,6 +66,7 @@ internal static class WindowRun
             ScreenshotPath = options.ScreenshotPath,
         };
         var report = new RunReport(options.Frames ?? 0);
+        var tally = new LevelTally();
         int code;
         try
         {
@@ -78,11 +80,28 @@ internal static class WindowRun
                 }
 
                 GameScene.Build(host.Scene);
-                host.BeforeUnload = () => report.State = GameLogic.Instance?.CurrentState?.GetType().Name ?? "none";
+                StartLevel.Apply(options.StartLevel);
+                tally.Attach(GameplayManager.Instance);
+                if (options.AutoPlay)
+                {
+                    Engine.Input.Input.Driver = new AutoPlayer(options.Seed ?? AutoPlayer.DefaultSeed);
+                }
+
+                if (options.Levels is int levels)
+                {
+                    host.FrameMeasured = new LevelLimit(host, windowOptions, report, tally, levels).AfterFrame;
+                }
+
+                host.BeforeUnload = () =>
+                {
+                    report.State = GameLogic.Instance?.CurrentState?.GetType().Name ?? "none";
+                    tally.WriteTo(report);
+                };
             }, error);
         }
         finally
         {
+            Engine.Input.Input.Driver = null;
             report.InfoCount = Log.InfoCount;
             report.WarningCount = Log.WarningCount;
             report.ErrorCount = Log.ErrorCount;
@@ -97,7 +116,25 @@ internal static class WindowRun
         }
 
         output.WriteLine($"Ran {report.Frames} frames in a window; the game is in {report.State}; {report.ErrorCount} errors.");
+        if (tally.LevelsStarted > 0)
+        {
+            output.WriteLine(tally.Summary);
+        }
+
         return reportPath is null ? 0 : WriteReport(report, reportPath, output, error);
+    }
+
+    /// <summary>Ends the window run once enough levels have been won or lost: the next frame is the last.</summary>
+    private sealed class LevelLimit(WindowHost host, WindowOptions windowOptions, RunReport report, LevelTally tally, int levels)
+    {
+        public void AfterFrame(float milliseconds, long allocatedBytes)
+        {
+            report.AddFrame(milliseconds, allocatedBytes);
+            if (tally.LevelsFinished >= levels && (windowOptions.Frames is null || windowOptions.Frames > host.FrameCount + 1))
+            {
+                windowOptions.Frames = host.FrameCount + 1;
+            }
+        }
     }
 
     private static int WriteReport(RunReport report, string path, TextWriter output, TextWriter error)

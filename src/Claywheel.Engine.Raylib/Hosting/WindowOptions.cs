@@ -17,8 +17,11 @@ public sealed record WindowOptions
 
     public bool Fullscreen { get; init; }
 
-    /// <summary>Frames to draw before the host stops by itself; null runs until the window is closed.</summary>
-    public int? Frames { get; init; }
+    /// <summary>
+    /// Frames to draw before the host stops by itself; null runs until the window is closed. Read every frame,
+    /// so a running game may set it to end the run (the frame after the one it names is the last).
+    /// </summary>
+    public int? Frames { get; set; }
 
     /// <summary>A PNG of the last frame drawn (the one after <see cref="Frames"/>, or the one at closing).</summary>
     public string? ScreenshotPath { get; init; }

@@ -54,6 +54,20 @@ public sealed class InputState
 }
 
 /// <summary>
+/// Rewrites a frame's input after the host has read the devices and before the engine takes it: a built-in
+/// player, a replay. Installed through <see cref="Input.Driver"/>.
+/// </summary>
+public interface IInputDriver
+{
+    /// <summary>
+    /// Called by <see cref="Scenes.Scene.Step"/> once per frame, after the fixed steps and just before the input is
+    /// applied, with the state the host read; it may change any field. Sees the scene as the previous frame left
+    /// it. Main thread; runs every frame, so it must not allocate.
+    /// </summary>
+    void Drive(InputState state);
+}
+
+/// <summary>
 /// The game's view of the pointer and keys for the current frame. Edges (down, up) are derived by the engine
 /// from the held state of this frame and the last, so a press shorter than a frame is never half seen.
 /// Main thread only.
@@ -80,6 +94,9 @@ public static class Input
 
     public static int ScreenHeight { get; set; } = 960;
 
+    /// <summary>When set, rewrites every frame's input before it is applied (any host); <see cref="Reset"/> removes it.</summary>
+    public static IInputDriver? Driver { get; set; }
+
     public static bool GetPointerDown() => _pointerHeld && !_pointerHeldLast;
 
     public static bool GetPointer() => _pointerHeld;
@@ -97,6 +114,7 @@ public static class Input
 
     public static void Reset()
     {
+        Driver = null;
         _pointerHeld = false;
         _pointerHeldLast = false;
         Held.Clear();

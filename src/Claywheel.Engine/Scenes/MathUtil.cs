@@ -40,7 +40,7 @@ public static class MathUtil
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
-    public static float Clamp01(float v) => v < 0 ? 0 : v > 1 ? 1 : v;
+    public static float Clamp01(float v) => v <= 0 ? 0 : v >= 1 ? 1 : v;
 
     public static float Lerp(float a, float b, float t) => a + ((b - a) * Clamp01(t));
 

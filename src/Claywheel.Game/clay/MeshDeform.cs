@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Claywheel.Engine.Logging;
+using Claywheel.Engine.Physics;
 using Claywheel.Engine.Rendering;
 using Claywheel.Engine.Scenes;
 using Claywheel.Engine.Timing;
@@ -37,7 +38,12 @@ public sealed class MeshDeform : Component
     /// <summary>A second view given the same working copy at initialisation.</summary>
     public IMeshView? ReferenceMeshView;
 
-    /// <summary>Keep a mesh collider on the clay's object (taken or added by the scene rig; no operation here uses it).</summary>
+    /// <summary>
+    /// Keep a mesh collider on the clay's object, taken or added when the component is created and given the
+    /// authored mesh when it has none. No operation here changes it afterwards: the carved clay keeps the
+    /// uncarved cylinder as its collider, which shields what lies behind the clay from the carving's danger
+    /// cast just as well (obstacles move outside the uncarved radius) and is never refitted while carving.
+    /// </summary>
     public bool UseClayCollider;
 
     /// <summary>Carving never leaves a vertex closer to the axis than this horizontal radius.</summary>
@@ -54,6 +60,7 @@ public sealed class MeshDeform : Component
 
     private Vector3[]? _vertices;
     private Vector3[]? _verticesDirectionsNormalized;
+    private MeshCollider? _clayCollider;
     private Vector3 _positionOffset;
     private Transform? _transform;
     private Vector3[]? _ringVerticesToApply;
@@ -151,9 +158,19 @@ public sealed class MeshDeform : Component
     protected override void Awake()
     {
         _transform = Transform;
+        if (UseClayCollider)
+        {
+            _clayCollider = GetComponent<MeshCollider>() ?? AddComponent<MeshCollider>();
+        }
+
         if (MeshView?.Mesh is { } authored)
         {
             InitialMesh = authored;
+        }
+
+        if (_clayCollider is not null && _clayCollider.SharedMesh is null)
+        {
+            _clayCollider.SharedMesh = InitialMesh;
         }
     }
 

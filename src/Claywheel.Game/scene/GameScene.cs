@@ -1,8 +1,11 @@
 using System.Numerics;
 using Claywheel.Engine.Audio;
 using Claywheel.Engine.Maths;
+using Claywheel.Engine.Physics;
+using Claywheel.Engine.Rendering;
 using Claywheel.Engine.Scenes;
 using Claywheel.Engine.UI;
+using Claywheel.Game.clay;
 using Claywheel.Game.core;
 using Claywheel.Game.feedback;
 using Claywheel.Game.flow;
@@ -21,6 +24,25 @@ public static class GameScene
 {
     public const string RootName = "Game";
 
+    /// <summary>
+    /// Half the visible height in world units: 8 units over the 960-pixel portrait height, so the 4-unit pot
+    /// fills half of it (and its 2-unit width a little under half of the 4.5 visible units across).
+    /// </summary>
+    public const float CameraOrthographicSize = 4f;
+
+    /// <summary>The camera looks at the pot's middle, raised a little so the wheel shows under it.</summary>
+    public const float CameraHeight = 2.3f;
+
+    public const float CameraDistance = 10f;
+
+    public const float WheelDegreesPerSecond = 150f;
+
+    /// <summary>Radial step of a carve step at full strength, in world units per frame; a tool replaces it.</summary>
+    public const float CarvingStrengthMultiplier = 0.02f;
+
+    /// <summary>The reference pot's colour: a rose that shows wherever the clay was cut too far.</summary>
+    public static readonly Color ReferenceBlinkColor = new(0.86f, 0.33f, 0.38f);
+
     // The slider's track and the switch's box: a shade darker than the card so they read as recessed.
     private static readonly Color SettingsGroove = new(0.86f, 0.78f, 0.68f);
 
@@ -32,7 +54,8 @@ public static class GameScene
 
         var audio = BuildAudio(root);
         var haptics = BuildVibration(root);
-        BuildGameplay(root);
+        var gameplay = BuildGameplay(root);
+        BuildClayRig(root, gameplay);
         BuildGameLogic(root, screens);
         BuildServices(root);
         BuildMenuSettings(root, screens, audio, haptics);
@@ -84,12 +107,117 @@ public static class GameScene
         return haptics;
     }
 
-    private static void BuildGameplay(GameObject root)
+    private static GameplayManager BuildGameplay(GameObject root)
     {
         var manager = new GameObject("GameplayManager", root.Transform);
         var gameplayRoot = new GameObject("GameplayRoot", root.Transform, active: false);
         var gameplay = manager.AddComponent<GameplayManager>();
         gameplay.RootObjectToActivate = gameplayRoot;
+        return gameplay;
+    }
+
+    /// <summary>
+    /// The camera, the light and the wheel with the clay on it: the clay (carved, with its uncarved collider on
+    /// the clay layer) stands still while its model turns with the wheel, since carving ignores rotation and a
+    /// still collider is never refitted; the reference pot (same authored mesh, its own collider on the
+    /// reference layer, which the level set-up gives the target shape) sits inside it in its blink colour; the
+    /// carving controller with its masks, strength and chips. Shown in the menu too, where the pot turns on
+    /// the wheel.
+    /// </summary>
+    internal static ClayRig BuildClayRig(GameObject root, GameplayManager gameplay)
+    {
+        var cameraObject = new GameObject("MainCamera", root.Transform) { Tag = Camera.MainCameraTag };
+        cameraObject.Transform.Position = new Vector3(0, CameraHeight, -CameraDistance);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = CameraOrthographicSize;
+        camera.NearClipPlane = 0.1f;
+        camera.FarClipPlane = 40f;
+        camera.BackgroundColor = new Color(0.93f, 0.88f, 0.82f);
+
+        var sun = new GameObject("Sun", root.Transform);
+        sun.Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(new Vector3(0.45f, -0.55f, 0.7f)), Vector3.UnitY);
+        var light = sun.AddComponent<Light>();
+        light.Type = LightType.Directional;
+        light.Color = new Color(1f, 0.96f, 0.9f);
+        light.Intensity = 0.8f;
+
+        var rig = new GameObject("ClayRig", root.Transform);
+
+        var wheel = new GameObject("Wheel", rig.Transform);
+        wheel.AddComponent<MeshFilter>().Mesh = ClayRigAssets.WheelDisc();
+        var wheelMaterial = new Material(ClayRigAssets.ClayShader, "Wheel");
+        wheelMaterial.SetTexture(ClayRigAssets.ColorMultiplyTextureProperty, ClayRigAssets.BakeGradient(ClayRigAssets.WheelGradient(), "WheelGradient"));
+        wheel.AddComponent<MeshRenderer>().Material = wheelMaterial;
+        wheel.AddComponent<ObjectRotator>().YRotationSpeed = WheelDegreesPerSecond;
+
+        // One authored mesh for both cylinders, so their vertex indices match.
+        var authored = ClayMeshFactory.Create();
+
+        var clayObject = new GameObject("Clay", rig.Transform) { Layer = GameLayers.Clay };
+        var clayModel = new GameObject("ClayModel", clayObject.Transform) { Layer = GameLayers.Clay };
+        var clayFilter = clayModel.AddComponent<MeshFilter>();
+        clayFilter.Mesh = authored;
+        var clayMaterial = new Material(ClayRigAssets.ClayShader, "Clay");
+        clayMaterial.SetTexture(ClayRigAssets.ColorMultiplyTextureProperty, ClayRigAssets.BakeGradient(ClayRigAssets.ClayGradient(), "ClayGradient"));
+        clayMaterial.SetTexture(ClayRigAssets.PatternTextureProperty, ClayRigAssets.SpecklePattern());
+        clayMaterial.SetTextureScale(ClayRigAssets.PatternTextureProperty, new Vector2(5, 6));
+        clayMaterial.SetColor(ClayRigAssets.PatternColorProperty, Color.White);
+        clayMaterial.SetFloat(ClayRigAssets.HasPatternProperty, 1f);
+        clayModel.AddComponent<MeshRenderer>().Material = clayMaterial;
+        clayModel.AddComponent<ObjectRotator>().YRotationSpeed = WheelDegreesPerSecond;
+        var clay = clayObject.AddComponent<MeshDeform>();
+        clay.MeshView = new MeshFilterView(clayFilter);
+        clay.UseClayCollider = true;
+        clay.Gameplay = gameplay;
+        clayObject.AddComponent<ClayRingNormals>().Clay = clay;
+
+        var referenceObject = new GameObject("ReferenceCylinder", rig.Transform) { Layer = GameLayers.ReferencePot };
+        var referenceFilter = referenceObject.AddComponent<MeshFilter>();
+        referenceFilter.Mesh = authored;
+        var referenceMaterial = new Material(ClayRigAssets.UnlitShader, "ReferencePot") { Color = ReferenceBlinkColor };
+        referenceObject.AddComponent<MeshRenderer>().Material = referenceMaterial;
+        var reference = referenceObject.AddComponent<MeshDeform>();
+        reference.MeshView = new MeshFilterView(referenceFilter);
+        reference.UseClayCollider = true;
+        reference.Gameplay = gameplay;
+
+        var chipsObject = new GameObject("ClayChips", rig.Transform);
+        var chips = chipsObject.AddComponent<ParticleEffect>();
+        chips.PlayOnAwake = false;
+        chips.MaxParticles = 160;
+        chips.RateOverTime = 90f;
+        chips.StartLifetime = 0.45f;
+        chips.StartSpeed = 2.6f;
+        chips.StartSize = 0.07f;
+        chips.StartSizeVariation = 0.4f;
+        chips.GravityModifier = 0.6f;
+        chips.ShapeRadius = 0.05f;
+        chips.ConeAngle = 40f;
+        chips.StartColor = new Color(0.7f, 0.44f, 0.3f);
+        var chipsFade = new Gradient();
+        chipsFade.SetKeys([new GradientColorKey(Color.White, 0f), new GradientColorKey(Color.White, 1f)], [new GradientAlphaKey(1f, 0.6f), new GradientAlphaKey(0f, 1f)]);
+        chips.ColorOverLifetime = chipsFade;
+        chips.Material = new Material(ClayRigAssets.UnlitShader, "ClayChips") { Color = Color.White };
+
+        var controllerObject = new GameObject("CarvingController", rig.Transform);
+        var controller = controllerObject.AddComponent<MeshController>();
+        controller.MeshDeform = clay;
+        controller.GeneralLayerMask = LayerMask.GetMask(GameLayers.Clay);
+        controller.DangerCastLayerMask = GameLayers.DangerCastMask;
+        controller.DangerDetectLayerMask = GameLayers.DangerDetectMask;
+        controller.ReferencePotLayerMask = GameLayers.ReferencePotMask;
+        controller.StrenghtCurve = ClayRigAssets.CarvingStrength();
+        controller.StrenghtCurveMultiplier = CarvingStrengthMultiplier;
+        controller.DeformHitParticle = chips;
+
+        gameplay.ModifyingMeshController = controller;
+        gameplay.ReferenceCylinderMeshDeform = reference;
+        gameplay.DeformingBigCylinderTransform = clayObject.Transform;
+        gameplay.TransformsToScaleList.Add(clayObject.Transform);
+        gameplay.TransformsToScaleList.Add(referenceObject.Transform);
+
+        return new ClayRig(camera, light, wheel, clay, reference, controller, chips, clayMaterial);
     }
 
     private static void BuildGameLogic(GameObject root, GameObject screens)

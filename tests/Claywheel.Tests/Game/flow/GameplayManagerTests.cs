@@ -219,8 +219,10 @@ public sealed class GameplayManagerTests : SceneTest
 
         manager.GameStart();
 
-        Assert.Equal(["start(6)"], _events);
+        // The new check's first step refills the lives at once.
+        Assert.Equal(["start(6)", "lives(0,3)"], _events);
         Assert.False(old.IsRunning);
+        Assert.True(manager.IsSequenceRunning(GameplayManager.GameplayCheckProgressSequence));
     }
 
     [Fact]

@@ -1,0 +1,769 @@
+using System.Numerics;
+using Claywheel.Engine.Input;
+using Claywheel.Engine.Logging;
+using Claywheel.Engine.Rendering;
+using Claywheel.Engine.Scenes;
+using Claywheel.Engine.UI;
+using Claywheel.Game.clay;
+using Claywheel.Game.core;
+using Claywheel.Game.flow;
+
+namespace Claywheel.Game.devtools;
+
+/// <summary>
+/// A built-in player that drives the game through the pointer as a mouse would: it clicks Play, Continue and
+/// Resume by their screen rectangles, and carves each level down to just inside the target. Each frame, before
+/// the game reads its input, it reads the clay's rings and the level's target and predicts the carve step the
+/// controller would make for a finger at each candidate height (the same finger offset, tool point, strength
+/// and too-deep rule). Holding the tool on the clay's front, it sweeps along the pot from top to bottom and
+/// back, each frame moving to where the step removes the most clay that is still too wide, never taking a ring
+/// under the too-deep limit. When nothing safe is left ahead it lifts the tool off to the side (lifting
+/// restores the rings cut inside the target) and presses again further along the pass; it stops once every ring
+/// is inside. Deterministic for a seed; allocates nothing per frame. Main thread only.
+/// </summary>
+public sealed class AutoPlayer : IInputDriver
+{
+    /// <summary>The seed of a run that names none.</summary>
+    public const int DefaultSeed = 1;
+
+    public const string PlayButtonName = "PlayButton";
+    public const string ContinueButtonName = "ContinueButton";
+    public const string ResumeButtonName = "ResumeButton";
+
+    /// <summary>
+    /// A ring counts as done below this fraction of its target radius: lifting the tool then restores it to
+    /// 95 % of the target, inside the win threshold. Used while the clay can be restored.
+    /// </summary>
+    public float AimFractionWithRestore = 0.985f;
+
+    /// <summary>Kept above the too-deep limit by this factor on the squared radius, against rounding.</summary>
+    public float TooDeepMargin = 1.02f;
+
+    /// <summary>
+    /// How far the held tool moves along the pot in one frame, at most and at least, in world units: it sweeps
+    /// from one end to the other and back, taking a layer off with each pass, as a potter works a lathe.
+    /// </summary>
+    public float MaxSweepStep = 0.06f;
+
+    public float MinSweepStep = 0.005f;
+
+    /// <summary>Frames of reaction before a click, at least and at most (a person reads the screen first).</summary>
+    public int MinReactionFrames = 12;
+
+    public int MaxReactionFrames = 30;
+
+    /// <summary>A click that changed nothing is tried again after this many frames.</summary>
+    public int ClickRetryFrames = 90;
+
+    /// <summary>Frames between lifting the tool and the next press, at least and at most.</summary>
+    public int MinLiftFrames = 2;
+
+    public int MaxLiftFrames = 5;
+
+    /// <summary>Frames without any safe cut before the player accepts a cut that costs a life.</summary>
+    public int StuckFramesBeforeRiskyCut = 30;
+
+    private const string LogPrefix = "AutoPlayer - ";
+
+    private uint _random;
+    private State? _lastState;
+
+    // Clicking.
+    private Button? _clickTarget;
+    private Vector2 _clickPoint;
+    private int _clickWait;
+    private int _clickHold;
+    private int _clickCooldown;
+
+    // Carving.
+    private bool _pressing;
+    private int _pressFrames;
+    private int _liftWait;
+    private float _toolY;
+    private float _toolX;
+    private Vector2 _pointer;
+    private int _stuckFrames;
+    private int _sweep = -1;
+    private int _stuckReportedLevel = -1;
+
+    // Per-frame picture of the rings (mesh frame): height, squared radius, target, limits, what is left to cut.
+    private float[] _ringHeight = [];
+    private float[] _radius = [];
+    private float[] _radiusSqr = [];
+    private float[] _need = [];
+    private float[] _floorSqr = [];
+    private int _needyRings;
+    private int _awaitingRestore;
+    private float[] _candidateHeights = [];
+    private int _candidateCount;
+
+    // World units beyond the end rings at which the tool is also tried.
+    private static readonly float[] EndOffsets = [0.01f, 0.03f, 0.06f, 0.1f, 0.15f];
+    private float _widest;
+
+    public AutoPlayer(int seed)
+    {
+        // xorshift must not start at zero.
+        _random = (uint)seed * 2654435761u;
+        if (_random == 0)
+        {
+            _random = 0x9E3779B9u;
+        }
+    }
+
+    /// <summary>Presses made while carving (each ends with a lift).</summary>
+    public int Presses { get; private set; }
+
+    /// <summary>Cuts accepted that cost a life because no safe one was left.</summary>
+    public int RiskyCuts { get; private set; }
+
+    /// <summary>Buttons clicked.</summary>
+    public int Clicks { get; private set; }
+
+    public void Drive(InputState state)
+    {
+        state.TouchCount = 0;
+        var current = GameLogic.Instance?.CurrentState;
+        if (current != _lastState)
+        {
+            if (current is GameStateGameplay && _lastState is not GameStatePaused)
+            {
+                // A new level: the first pass starts at the top.
+                _toolY = float.PositiveInfinity;
+                _sweep = -1;
+            }
+
+            _lastState = current;
+            _clickTarget = null;
+            _clickCooldown = 0;
+            EndPress();
+        }
+
+        switch (current)
+        {
+            case GameStateGameplay:
+                Carve(state);
+                break;
+            case GameStateMenu:
+                Click(state, current, PlayButtonName);
+                break;
+            case GameStateLevelWon or GameStateGameOver:
+                Click(state, current, ContinueButtonName);
+                break;
+            case GameStatePaused:
+                Click(state, current, ResumeButtonName);
+                break;
+            default:
+                Lift(state);
+                break;
+        }
+    }
+
+    // ---- Buttons ----
+
+    private void Click(InputState state, State screenState, string buttonName)
+    {
+        if (_clickTarget is null)
+        {
+            Lift(state);
+            if (_clickCooldown > 0)
+            {
+                _clickCooldown--;
+                return;
+            }
+
+            var button = FindButton(screenState.ObjectToActivate, buttonName);
+            if (button is null)
+            {
+                return;
+            }
+
+            var rect = button.GameObject.GetComponent<RectTransform>()?.ScreenRect ?? default;
+            if (rect.Width <= 0 || rect.Height <= 0)
+            {
+                return;
+            }
+
+            // Somewhere in the middle of the button, not always the same pixel.
+            var point = rect.PointAt(new Vector2(0.3f + (0.4f * NextFloat()), 0.3f + (0.4f * NextFloat())));
+            if (!Reaches(point, button))
+            {
+                // Something lies over it (or the interface has not been laid out yet): look again shortly.
+                _clickCooldown = MinReactionFrames;
+                return;
+            }
+
+            _clickPoint = point;
+            _clickTarget = button;
+            _clickWait = NextInt(MinReactionFrames, MaxReactionFrames);
+            _clickHold = NextInt(2, 5);
+            return;
+        }
+
+        if (_clickWait > 0)
+        {
+            // Move over the button while making up one's mind.
+            _clickWait--;
+            _pointer = _clickPoint;
+            Lift(state);
+            return;
+        }
+
+        if (_clickHold > 0)
+        {
+            _clickHold--;
+            _pointer = _clickPoint;
+            state.PointerPosition = _pointer;
+            state.PointerHeld = true;
+            return;
+        }
+
+        Lift(state);
+        Clicks++;
+        _clickTarget = null;
+        _clickCooldown = ClickRetryFrames;
+    }
+
+    private static Button? FindButton(GameObject? screen, string name)
+    {
+        if (screen is null || !screen.ActiveInHierarchy)
+        {
+            return null;
+        }
+
+        var found = FindChild(screen.Transform, name);
+        var button = found?.GameObject.GetComponent<Button>();
+        return button is not null && Component.Exists(button) && button.GameObject.ActiveInHierarchy && button.Interactable ? button : null;
+    }
+
+    /// <summary>A press at <paramref name="screen"/> would land on <paramref name="button"/> (or a part of it).</summary>
+    private static bool Reaches(Vector2 screen, Button button)
+    {
+        var hit = EventSystem.Current?.Raycast(screen);
+        for (var t = hit?.GameObject.Transform; t is not null; t = t.Parent)
+        {
+            if (t == button.Transform)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static Transform? FindChild(Transform parent, string name)
+    {
+        for (var i = 0; i < parent.ChildCount; i++)
+        {
+            var child = parent.GetChild(i);
+            if (child.GameObject.Name == name)
+            {
+                return child;
+            }
+
+            var deeper = FindChild(child, name);
+            if (deeper is not null)
+            {
+                return deeper;
+            }
+        }
+
+        return null;
+    }
+
+    // ---- Carving ----
+
+    private void Carve(InputState state)
+    {
+        var gameplay = GameplayManager.Instance;
+        var controller = gameplay?.ModifyingMeshController;
+        var clay = controller?.MeshDeform;
+        var target = gameplay?.CurrentLevelData?.TargetModelData?.GetRingVertices();
+        var camera = controller?.CarvingCamera;
+        if (gameplay is null || controller is null || clay is null || target is null || camera is null
+            || !controller.CanDeformMesh || !controller.CanUpdateInput || gameplay.UseEntireScreehAsIgnoreArea
+            || clay.RingCount == 0 || target.Length != clay.RingCount)
+        {
+            EndPress();
+            Lift(state);
+            return;
+        }
+
+        if (_pressing && _pressFrames > 0 && !controller.IsButtonDownForCarving)
+        {
+            // The game ended the press itself (a life was lost): lift before pressing again.
+            EndPress();
+            _liftWait = Math.Max(1, NextInt(MinLiftFrames, MaxLiftFrames));
+        }
+
+        TakeRings(gameplay, clay, target);
+        TakeCandidateHeights(gameplay, clay);
+        if (_pressing)
+        {
+            KeepCarving(state, gameplay, controller, clay, camera);
+            return;
+        }
+
+        Lift(state);
+        if (_liftWait > 0)
+        {
+            _liftWait--;
+            return;
+        }
+
+        if (_needyRings == 0)
+        {
+            _stuckFrames = 0;
+            if (_awaitingRestore > 0)
+            {
+                // Rings just inside the target only count once a lift restores them: tap beside the clay.
+                _pressing = true;
+                _pressFrames = 0;
+                _toolY = clay.Transform.Position.Y + (gameplay.CurrentActiveScale * ClayMeshFactory.Height * 0.5f);
+                Hold(state, new Candidate { ToolY = _toolY, Finger = OffClayPoint(gameplay, controller, clay, camera) });
+            }
+
+            return;
+        }
+
+        ChooseToolX(gameplay, controller, clay, camera);
+
+        // On along the pass where there is still clay to take; at its end, back the other way.
+        var best = SearchNearest(gameplay, controller, clay, camera, _toolY, _sweep);
+        if (best.Score <= 0)
+        {
+            _sweep = -_sweep;
+            best = SearchNearest(gameplay, controller, clay, camera, _toolY, _sweep);
+        }
+
+        if (best.Score <= 0)
+        {
+            _stuckFrames++;
+            if (_stuckFrames < StuckFramesBeforeRiskyCut)
+            {
+                return;
+            }
+
+            if (_stuckReportedLevel != gameplay.CurrentLevelIndex)
+            {
+                _stuckReportedLevel = gameplay.CurrentLevelIndex;
+                Log.Warning(LogPrefix + "no cut left on level " + gameplay.CurrentLevelIndex + " that keeps every ring above the too-deep limit; cutting anyway");
+            }
+
+            best = Search(gameplay, controller, clay, camera, float.NegativeInfinity, float.PositiveInfinity, allowRisk: true);
+            if (best.Score <= 0)
+            {
+                return;
+            }
+
+            RiskyCuts++;
+        }
+
+        _stuckFrames = 0;
+        _pressing = true;
+        _pressFrames = 0;
+        Presses++;
+        Hold(state, best);
+    }
+
+    private void KeepCarving(InputState state, GameplayManager gameplay, MeshController controller, MeshDeform clay, Camera camera)
+    {
+        var near = _toolY + (_sweep * MinSweepStep);
+        var far = _toolY + (_sweep * MaxSweepStep);
+        var best = _needyRings == 0
+            ? default
+            : Search(gameplay, controller, clay, camera, MathF.Min(near, far), MathF.Max(near, far), allowRisk: false);
+        if (best.Score <= 0)
+        {
+            // Off the clay to the side first: the frame that lifts the tool still carves where it is.
+            _pointer = OffClayPoint(gameplay, controller, clay, camera);
+            EndPress();
+            _liftWait = Math.Max(1, NextInt(MinLiftFrames, MaxLiftFrames));
+            Lift(state);
+            return;
+        }
+
+        Hold(state, best);
+    }
+
+    private void Hold(InputState state, Candidate best)
+    {
+        _toolY = best.ToolY;
+        _pointer = best.Finger;
+        _pressFrames++;
+        state.PointerPosition = _pointer;
+        state.PointerHeld = true;
+    }
+
+    private void EndPress()
+    {
+        _pressing = false;
+        _pressFrames = 0;
+    }
+
+    private void Lift(InputState state)
+    {
+        state.PointerPosition = _pointer;
+        state.PointerHeld = false;
+    }
+
+    /// <summary>Reads every ring's radius and what is left to cut of it, and the level's limits.</summary>
+    private void TakeRings(GameplayManager gameplay, MeshDeform clay, Vector3[] target)
+    {
+        var n = clay.RingCount;
+        if (_radius.Length != n)
+        {
+            _ringHeight = new float[n];
+            _radius = new float[n];
+            _radiusSqr = new float[n];
+            _need = new float[n];
+            _floorSqr = new float[n];
+        }
+
+        var vertices = clay.Vertices;
+        var kd = gameplay.New3XPercentageTooDeep;
+        var od = gameplay.OffsetTooDeep;
+        var aim = clay.CanInflate ? AimFractionWithRestore : gameplay.New3XPercentageSmaller * 0.995f;
+        var inside = gameplay.New3XPercentageSmaller;
+        _needyRings = 0;
+        _awaitingRestore = 0;
+        _widest = 0;
+        for (var k = 0; k < n; k++)
+        {
+            var ring = clay.RingIndices[k];
+            var v = vertices[ring[ring.Count > 3 ? 3 : 0]];
+            var c = (v.X * v.X) + (v.Z * v.Z);
+            var t = (target[k].X * target[k].X) + (target[k].Z * target[k].Z);
+            var targetRadius = MathF.Sqrt(t);
+            _ringHeight[k] = vertices[ring[0]].Y;
+            _radiusSqr[k] = c;
+            _radius[k] = MathF.Sqrt(c);
+            _widest = MathF.Max(_widest, _radius[k]);
+            _need[k] = MathF.Max(0f, _radius[k] - (aim * targetRadius));
+            if (_need[k] > 0)
+            {
+                _needyRings++;
+            }
+            else if (_radius[k] > inside * targetRadius)
+            {
+                _awaitingRestore++;
+            }
+
+            // Rings the game does not test (narrow ones) are kept above the same line, so the pot keeps its shape.
+            _floorSqr[k] = MathF.Max(0f, (kd * t) - od) * TooDeepMargin;
+        }
+    }
+
+    /// <summary>A tool on the clay's front (x = 0) unless presses there are ignored; then the first place to the side that is not.</summary>
+    private void ChooseToolX(GameplayManager gameplay, MeshController controller, MeshDeform clay, Camera camera)
+    {
+        var y = clay.Transform.Position.Y + (gameplay.CurrentActiveScale * ClayMeshFactory.Height * 0.5f);
+        for (var i = 0; i <= 8; i++)
+        {
+            // 0, then 0.25, -0.25, 0.5, -0.5 ... world units across.
+            var x = (i + 1) / 2 * 0.25f * (i % 2 == 0 ? -1f : 1f);
+            var finger = FingerFor(gameplay, camera, new Vector3(x, y, 0));
+            if (!IsIgnored(gameplay, finger))
+            {
+                _toolX = x;
+                return;
+            }
+        }
+
+        _toolX = 0;
+    }
+
+    private struct Candidate
+    {
+        public float Score;
+        public float ToolY;
+        public Vector2 Finger;
+    }
+
+    /// <summary>The best tool height within [low, high] (world) among <see cref="_candidateHeights"/>.</summary>
+    private Candidate Search(GameplayManager gameplay, MeshController controller, MeshDeform clay, Camera camera, float low, float high, bool allowRisk)
+    {
+        var best = default(Candidate);
+        var bestValue = 0f;
+        for (var c = 0; c < _candidateCount; c++)
+        {
+            var worldY = _candidateHeights[c];
+            if (worldY < low || worldY > high)
+            {
+                continue;
+            }
+
+            var finger = FingerFor(gameplay, camera, new Vector3(_toolX, worldY, 0));
+            if (IsIgnored(gameplay, finger) || IsOverInterface(finger))
+            {
+                continue;
+            }
+
+            var score = Predict(gameplay, controller, clay, camera, finger, allowRisk, out _);
+            if (score <= 0)
+            {
+                continue;
+            }
+
+            // Among equal cuts, the nearest.
+            var value = float.IsFinite(_toolY) ? score - (MathF.Abs(worldY - _toolY) * 1e-4f) : score;
+            if (value > bestValue)
+            {
+                bestValue = value;
+                best = new Candidate { Score = score, ToolY = worldY, Finger = finger };
+            }
+        }
+
+        return best;
+    }
+
+    /// <summary>The first tool height past <paramref name="from"/> in direction <paramref name="direction"/> (+1 up, -1 down) with a safe cut.</summary>
+    private Candidate SearchNearest(GameplayManager gameplay, MeshController controller, MeshDeform clay, Camera camera, float from, int direction)
+    {
+        for (var i = 0; i < _candidateCount; i++)
+        {
+            var worldY = _candidateHeights[direction > 0 ? i : _candidateCount - 1 - i];
+            if (direction > 0 ? worldY <= from : worldY >= from)
+            {
+                continue;
+            }
+
+            var finger = FingerFor(gameplay, camera, new Vector3(_toolX, worldY, 0));
+            if (IsIgnored(gameplay, finger) || IsOverInterface(finger))
+            {
+                continue;
+            }
+
+            var score = Predict(gameplay, controller, clay, camera, finger, allowRisk: false, out _);
+            if (score > 0)
+            {
+                return new Candidate { Score = score, ToolY = worldY, Finger = finger };
+            }
+        }
+
+        return default;
+    }
+
+    /// <summary>
+    /// Tool heights worth trying (world): every ring's height, the midpoints between neighbours, and a few
+    /// just past the lowest and the highest ring (the clay's surface there is only that ring's for a tool
+    /// beyond it, so the end rings are cut from outside).
+    /// </summary>
+    private void TakeCandidateHeights(GameplayManager gameplay, MeshDeform clay)
+    {
+        var n = _ringHeight.Length;
+        var needed = (2 * n) + (2 * EndOffsets.Length);
+        if (_candidateHeights.Length != needed)
+        {
+            _candidateHeights = new float[needed];
+        }
+
+        var offsetY = clay.Transform.Position.Y;
+        var s = gameplay.CurrentActiveScale;
+        var count = 0;
+        var lowest = float.PositiveInfinity;
+        var highest = float.NegativeInfinity;
+        for (var k = 0; k < n; k++)
+        {
+            var h = offsetY + (s * _ringHeight[k]);
+            lowest = MathF.Min(lowest, h);
+            highest = MathF.Max(highest, h);
+            _candidateHeights[count++] = h;
+            if (k + 1 < n)
+            {
+                _candidateHeights[count++] = offsetY + (s * 0.5f * (_ringHeight[k] + _ringHeight[k + 1]));
+            }
+        }
+
+        for (var i = 0; i < EndOffsets.Length && n > 0; i++)
+        {
+            _candidateHeights[count++] = highest + EndOffsets[i];
+            _candidateHeights[count++] = lowest - EndOffsets[i];
+        }
+
+        _candidateCount = count;
+        Array.Sort(_candidateHeights, 0, count);
+    }
+
+    /// <summary>
+    /// What the controller's carve step would do with the finger at <paramref name="finger"/>: the clay still
+    /// too wide that it removes (0 when it takes a ring under the too-deep limit, unless <paramref name="allowRisk"/>),
+    /// and how many rings it touches.
+    /// </summary>
+    private float Predict(GameplayManager gameplay, MeshController controller, MeshDeform clay, Camera camera, Vector2 finger, bool allowRisk, out int touchedRings)
+    {
+        touchedRings = 0;
+        if (!ToolPoint(gameplay, camera, finger, out var p))
+        {
+            return 0;
+        }
+
+        var at = new Vector3(p.X, p.Y, clay.GetImplicitPositionZ(p));
+        var q = at - clay.Transform.Position;
+        var r = clay.RadiusFactor * controller.DeformRadiusDetection;
+        var r2 = r * r;
+        var s = gameplay.CurrentActiveScale;
+        var curve = controller.StrenghtCurve;
+        var multiplier = controller.StrenghtCurveMultiplier;
+        var minR2 = clay.MinimumDeformedRadius * clay.MinimumDeformedRadius;
+        var clampBelow = minR2 + clay.RadiusEpsilon;
+        var vertices = clay.Vertices;
+        var score = 0f;
+        var risky = false;
+        for (var k = 0; k < _ringHeight.Length; k++)
+        {
+            var dy = (s * _ringHeight[k]) - q.Y;
+            if (dy * dy > r2)
+            {
+                continue;
+            }
+
+            // The ring's first vertex inside the sphere, in the order the carve step visits them, sets its strength.
+            var ring = clay.RingIndices[k];
+            var d2 = -1f;
+            for (var i = 0; i < ring.Count; i++)
+            {
+                var v = vertices[ring[i]];
+                var dx = v.X - q.X;
+                var dz = v.Z - q.Z;
+                var e2 = (dx * dx) + (dy * dy) + (dz * dz);
+                if (e2 <= r2)
+                {
+                    d2 = e2;
+                    break;
+                }
+            }
+
+            if (d2 < 0)
+            {
+                continue;
+            }
+
+            touchedRings++;
+            var c = _radiusSqr[k];
+            if (c <= minR2)
+            {
+                continue;
+            }
+
+            var step = (curve is null ? 0f : curve.Evaluate(r2 > 0 ? (r2 - d2) / r2 : 0f)) * multiplier;
+            var after = _radius[k] - step;
+            var l = after * after;
+            if (l < clampBelow)
+            {
+                l = minR2;
+            }
+
+            if (l < _floorSqr[k])
+            {
+                risky = true;
+            }
+
+            score += MathF.Min(MathF.Max(step, 0f), _need[k]);
+        }
+
+        return risky && !allowRisk ? 0 : score;
+    }
+
+    /// <summary>A point beside the clay for lifting the tool, where the last carve step touches nothing.</summary>
+    private Vector2 OffClayPoint(GameplayManager gameplay, MeshController controller, MeshDeform clay, Camera camera)
+    {
+        var reach = _widest + (clay.RadiusFactor * controller.DeformRadiusDetection) + 0.3f;
+        for (var side = 0; side < 2; side++)
+        {
+            var x = clay.Transform.Position.X + (side == 0 ? reach : -reach);
+            var finger = FingerFor(gameplay, camera, new Vector3(x, _toolY, 0));
+            Predict(gameplay, controller, clay, camera, finger, allowRisk: true, out var touched);
+            if (touched == 0 && !IsOverInterface(finger))
+            {
+                return finger;
+            }
+        }
+
+        return _pointer;
+    }
+
+    /// <summary>Where the controller puts the tool for a finger at <paramref name="finger"/>: the finger's shifted point on the plane z = 0.</summary>
+    private static bool ToolPoint(GameplayManager gameplay, Camera camera, Vector2 finger, out Vector3 p)
+    {
+        var f = gameplay.GetFingerVectorScreenSpace(finger);
+        var ray = camera.ScreenPointToRay(f);
+        if (ray.Direction.Z == 0)
+        {
+            p = default;
+            return false;
+        }
+
+        p = ray.Origin + (ray.Direction * (-ray.Origin.Z / ray.Direction.Z));
+        return true;
+    }
+
+    /// <summary>
+    /// The finger position whose tool lands on <paramref name="world"/>: its screen point, with the finger's
+    /// sideways shift undone (the shift only depends on the finger's x, and grows steadily across the screen).
+    /// </summary>
+    private static Vector2 FingerFor(GameplayManager gameplay, Camera camera, Vector3 world)
+    {
+        var screen = camera.WorldToScreenPoint(world);
+        var wanted = screen.X;
+        float width = Input.ScreenWidth;
+        var lo = wanted - width;
+        var hi = wanted + width;
+        var gLo = gameplay.GetFingerVectorScreenSpace(new Vector2(lo, screen.Y)).X - wanted;
+        var gHi = gameplay.GetFingerVectorScreenSpace(new Vector2(hi, screen.Y)).X - wanted;
+        if (gLo > 0 || gHi < 0)
+        {
+            return new Vector2(wanted, screen.Y);
+        }
+
+        for (var i = 0; i < 40; i++)
+        {
+            var mid = 0.5f * (lo + hi);
+            var g = gameplay.GetFingerVectorScreenSpace(new Vector2(mid, screen.Y)).X - wanted;
+            if (g < 0)
+            {
+                lo = mid;
+            }
+            else
+            {
+                hi = mid;
+            }
+        }
+
+        return new Vector2(0.5f * (lo + hi), screen.Y);
+    }
+
+    private static bool IsIgnored(GameplayManager gameplay, Vector2 finger)
+    {
+        if (gameplay.UseEntireScreehAsIgnoreArea)
+        {
+            return true;
+        }
+
+        if (!gameplay.IsUsingIgnoreArea)
+        {
+            return false;
+        }
+
+        var u = finger.X / Input.ScreenWidth;
+        return u >= gameplay.IgnoreAreaXRange.X && u <= gameplay.IgnoreAreaXRange.Y;
+    }
+
+    /// <summary>A press there would land on a control (the pause button) instead of the clay.</summary>
+    private static bool IsOverInterface(Vector2 screen) => EventSystem.Current?.Raycast(screen) is not null;
+
+    private uint NextRandom()
+    {
+        var x = _random;
+        x ^= x << 13;
+        x ^= x >> 17;
+        x ^= x << 5;
+        _random = x;
+        return x;
+    }
+
+    private float NextFloat() => (NextRandom() >> 8) / 16777216f;
+
+    /// <summary>From <paramref name="min"/> to <paramref name="max"/>, both included.</summary>
+    private int NextInt(int min, int max) => max <= min ? min : min + (int)(NextRandom() % (uint)(max - min + 1));
+}

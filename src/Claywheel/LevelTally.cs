@@ -1,0 +1,64 @@
+using Claywheel.Engine.Scenes;
+using Claywheel.Game.flow;
+
+namespace Claywheel;
+
+/// <summary>The levels of one run, counted from the gameplay manager's events: started, won, lost and won perfectly.</summary>
+internal sealed class LevelTally
+{
+    private GameplayManager? _gameplay;
+
+    public int LevelsStarted { get; private set; }
+
+    public int LevelsWon { get; private set; }
+
+    public int LevelsLost { get; private set; }
+
+    public int PerfectWins { get; private set; }
+
+    /// <summary>Levels that ended in a win or a loss (an abandoned level is neither).</summary>
+    public int LevelsFinished => LevelsWon + LevelsLost;
+
+    /// <summary>The current level index, or null without a gameplay manager.</summary>
+    public int? Level => Component.Exists(_gameplay) ? _gameplay!.CurrentLevelIndex : null;
+
+    /// <summary>The current lives, or null without a gameplay manager.</summary>
+    public int? Lives => Component.Exists(_gameplay) ? _gameplay!.CurrentLives : null;
+
+    /// <summary>One line for the console.</summary>
+    public string Summary => $"Levels: {LevelsStarted} started, {LevelsWon} won ({PerfectWins} perfect), {LevelsLost} lost.";
+
+    /// <summary>Starts counting the levels of <paramref name="gameplay"/>; nothing is counted without one.</summary>
+    public void Attach(GameplayManager? gameplay)
+    {
+        _gameplay = gameplay;
+        if (gameplay is null)
+        {
+            return;
+        }
+
+        gameplay.OnGameStart.AddListener(OnGameStart);
+        gameplay.OnGameWon.AddListener(OnGameWon);
+        gameplay.OnGameOver.AddListener(OnGameOver);
+        gameplay.OnPerfect.AddListener(OnPerfect);
+    }
+
+    /// <summary>Copies the counts and the level's state into <paramref name="report"/>.</summary>
+    public void WriteTo(RunReport report)
+    {
+        report.Level = Level;
+        report.Lives = Lives;
+        report.LevelsStarted = LevelsStarted;
+        report.LevelsWon = LevelsWon;
+        report.LevelsLost = LevelsLost;
+        report.PerfectWins = PerfectWins;
+    }
+
+    private void OnGameStart(int levelIndex) => LevelsStarted++;
+
+    private void OnGameWon(int levelIndex) => LevelsWon++;
+
+    private void OnGameOver(int levelIndex) => LevelsLost++;
+
+    private void OnPerfect() => PerfectWins++;
+}

@@ -1,0 +1,71 @@
+using System.Text.Json;
+
+namespace Claywheel.Tests.App;
+
+/// <summary>The program with the built-in player and the level limit, headless, in this process.</summary>
+public sealed class AutoPlayRunTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("claywheel-autoplay-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    private static (int Code, string Output, string Error) Run(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var code = Cli.Run(args, output, error);
+        return (code, output.ToString(), error.ToString());
+    }
+
+    [Fact]
+    public void Autoplay_for_three_levels_ends_the_run_at_the_third_win_and_reports_the_levels()
+    {
+        var report = Path.Combine(_folder, "r.json");
+
+        // The frame count only guards against a player that never finishes.
+        var (code, output, error) = Run("--headless", "--autoplay", "--levels", "3", "--frames", "20000", "--report", report, "--data-dir", Path.Combine(_folder, "data"));
+
+        Assert.Equal(0, code);
+        Assert.Equal(string.Empty, error);
+        Assert.Contains("Levels: 3 started, 3 won (3 perfect), 0 lost.", output, StringComparison.Ordinal);
+        using var json = JsonDocument.Parse(File.ReadAllBytes(report));
+        var root = json.RootElement;
+        Assert.InRange(root.GetProperty("frames").GetInt32(), 1, 19999);
+        Assert.Equal("GameStateLevelWon", root.GetProperty("state").GetString());
+        Assert.Equal(1, root.GetProperty("level").GetInt32());
+        Assert.Equal(3, root.GetProperty("levelsStarted").GetInt32());
+        Assert.Equal(3, root.GetProperty("levelsWon").GetInt32());
+        Assert.Equal(0, root.GetProperty("levelsLost").GetInt32());
+        Assert.Equal(3, root.GetProperty("perfectWins").GetInt32());
+        Assert.Equal(3, root.GetProperty("lives").GetInt32());
+        Assert.Equal(0, root.GetProperty("logCounts").GetProperty("error").GetInt32());
+    }
+
+    [Fact]
+    public void Without_the_player_the_menu_waits_and_no_level_is_counted()
+    {
+        var report = Path.Combine(_folder, "r.json");
+
+        Assert.Equal(0, Run("--headless", "--levels", "1", "--frames", "120", "--report", report, "--data-dir", Path.Combine(_folder, "data")).Code);
+
+        using var json = JsonDocument.Parse(File.ReadAllBytes(report));
+        var root = json.RootElement;
+        Assert.Equal(120, root.GetProperty("frames").GetInt32());
+        Assert.Equal("GameStateMenu", root.GetProperty("state").GetString());
+        Assert.Equal(0, root.GetProperty("level").GetInt32());
+        Assert.Equal(0, root.GetProperty("levelsStarted").GetInt32());
+        Assert.Equal(0, root.GetProperty("levelsWon").GetInt32());
+    }
+
+    [Theory]
+    [InlineData("--levels 0", "--levels must be 1 or more, not 0.")]
+    [InlineData("--levels many", "--levels needs a whole number of levels, not 'many'.")]
+    public void A_bad_level_count_is_refused_with_the_usage(string args, string line)
+    {
+        var (code, _, error) = Run(args.Split(' '));
+
+        Assert.Equal(2, code);
+        Assert.Equal(line, error.Split('\n')[0].TrimEnd());
+        Assert.Contains("--autoplay", error, StringComparison.Ordinal);
+    }
+}

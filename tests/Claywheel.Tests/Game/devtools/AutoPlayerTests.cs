@@ -1,0 +1,116 @@
+using Claywheel.Engine.Input;
+using Claywheel.Engine.Logging;
+using Claywheel.Game.clay;
+using Claywheel.Game.devtools;
+using Claywheel.Game.flow;
+using Claywheel.Tests.Game.flow;
+using EngineInput = Claywheel.Engine.Input.Input;
+
+namespace Claywheel.Tests.Game.devtools;
+
+/// <summary>The built-in player on the real scene and the headless host, from a fresh start.</summary>
+public class AutoPlayerTests : GameFlowTest
+{
+    /// <summary>Counts the managed bytes the player allocates once it is warm.</summary>
+    private sealed class MeasuredDriver(IInputDriver inner) : IInputDriver
+    {
+        public bool Measuring;
+        public long Bytes;
+
+        public void Drive(InputState state)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            inner.Drive(state);
+            if (Measuring)
+            {
+                Bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+        }
+    }
+
+    [Fact]
+    public void It_clicks_Play_and_wins_the_tutorial_and_the_next_two_levels_perfectly_by_carving_alone()
+    {
+        Build(withServices: true);
+        var outcome = new List<string>();
+        var ringsAtWin = new List<float>();
+        Gameplay.OnGameWon.AddListener(i =>
+        {
+            outcome.Add($"won({i}{(Gameplay.IsLastWinPerfect() ? ", perfect" : string.Empty)})");
+            ringsAtWin.Add(WorstRingFraction());
+        });
+        Gameplay.OnGameOver.AddListener(i => outcome.Add($"over({i})"));
+        Gameplay.OnLivesChanged.AddListener((was, now) =>
+        {
+            if (now < was)
+            {
+                outcome.Add("life lost");
+            }
+        });
+        var player = new AutoPlayer(seed: 7);
+        var measured = new MeasuredDriver(player);
+        Gameplay.OnGameStart.AddListener(i => measured.Measuring = outcome.Count > 0);
+        EngineInput.Driver = measured;
+
+        var done = Host.StepUntil(() => outcome.Count >= 3, maxFrames: 6000);
+
+        Assert.True(done, $"after 6000 frames: {string.Join(", ", outcome)}; in {Current}");
+        Assert.Equal(["won(0, perfect)", "won(0, perfect)", "won(1, perfect)"], outcome);
+        Assert.Equal(["start(0)", "start(0)", "start(1)"], Events.FindAll(e => e.StartsWith("start", StringComparison.Ordinal)));
+        Assert.All(ringsAtWin, worst => Assert.InRange(worst, 0f, Gameplay.New3XPercentageSmaller));
+        Assert.True(player.Clicks >= 3, "Play and two Continue buttons were clicked");
+        Assert.True(player.Presses > 3);
+        Assert.Equal(0, player.RiskyCuts);
+        Assert.Equal(0, LogCapture.Count(LogLevel.Error));
+        Assert.Equal(0, LogCapture.Count(LogLevel.Info, MeshDeform.DeformTooMuchMessage));
+        Assert.Equal(0, measured.Bytes);
+    }
+
+    [Fact]
+    public void The_same_seed_plays_the_same_game_and_another_seed_another()
+    {
+        var first = FramesToWinTwice(seed: 3);
+
+        Assert.Equal(first, FramesToWinTwice(seed: 3));
+        Assert.NotEqual(first, FramesToWinTwice(seed: 4));
+    }
+
+    /// <summary>The widest clay ring as a fraction of its target radius.</summary>
+    private float WorstRingFraction()
+    {
+        var clay = Gameplay.ModifyingMeshController!.MeshDeform!;
+        var target = Gameplay.CurrentLevelData!.TargetModelData!.GetRingVertices();
+        var worst = 0f;
+        for (var k = 0; k < clay.RingCount; k++)
+        {
+            var v = clay.Vertices[clay.RingIndices[k][0]];
+            var t = target[k];
+            worst = MathF.Max(worst, MathF.Sqrt(((v.X * v.X) + (v.Z * v.Z)) / ((t.X * t.X) + (t.Z * t.Z))));
+        }
+
+        return worst;
+    }
+
+    private int FramesToWinTwice(int seed)
+    {
+        // A scene of its own for each run, on the same fresh store.
+        var scene = new Claywheel.Engine.Scenes.Scene("Run" + seed);
+        var host = new Claywheel.Engine.Hosting.HeadlessHost(scene);
+        Claywheel.Engine.Settings.SettingsStore.Current = Claywheel.Engine.Settings.SettingsStore.InMemory();
+        Claywheel.Game.scene.GameScene.Build(scene);
+        var wins = 0;
+        GameplayManager.Instance!.OnGameWon.AddListener(_ => wins++);
+        EngineInput.Driver = new AutoPlayer(seed);
+        var frames = 0;
+        while (wins < 2 && frames < 6000)
+        {
+            host.Step();
+            frames++;
+        }
+
+        EngineInput.Driver = null;
+        scene.Unload();
+        Scene.MakeCurrent();
+        return frames;
+    }
+}
