@@ -74,7 +74,6 @@ public partial class AudioManager
 
     private bool _didPlayDeformation;
     private bool _listening;
-    private bool _winIsPerfect;
     private GameplayManager? _gameplay;
 
     /// <summary>Plays the record's clip once on the effects player, at its volume × the master volume; nothing without a record or clip.</summary>
@@ -209,7 +208,6 @@ public partial class AudioManager
         _gameplay.OnPreGameWon.AddListener(EndClayDeformationLoopInstant);
         _gameplay.OnReportDifferenceAchieved.AddListener(OnReportDifferenceAchieved);
         _gameplay.OnLivesChanged.AddListener(OnLivesChanged);
-        _gameplay.OnPerfect.AddListener(OnPerfect);
     }
 
     partial void RemoveGameListeners()
@@ -229,20 +227,14 @@ public partial class AudioManager
         _gameplay.OnPreGameWon.RemoveListener(EndClayDeformationLoopInstant);
         _gameplay.OnReportDifferenceAchieved.RemoveListener(OnReportDifferenceAchieved);
         _gameplay.OnLivesChanged.RemoveListener(OnLivesChanged);
-        _gameplay.OnPerfect.RemoveListener(OnPerfect);
     }
 
     private void OnGameStart(int levelIndex) => PlayAudioSFXData(SFXGameStart);
 
     private void OnGameOver(int levelIndex) => PlayAudioSFXData(SFXGameOver);
 
-    private void OnPerfect() => _winIsPerfect = true;
-
-    private void OnGameWon(int levelIndex)
-    {
-        PlayAudioSFXData(_winIsPerfect ? SFXGameWonPerfect : SFXGameWon);
-        _winIsPerfect = false;
-    }
+    private void OnGameWon(int levelIndex) =>
+        PlayAudioSFXData(_gameplay?.IsLastWinPerfect() == true ? SFXGameWonPerfect : SFXGameWon);
 
     private void OnReportDifferenceAchieved() => PlayAudioSFXData(SFXDifferenceProgress);
 

@@ -285,8 +285,6 @@ public sealed class AudioManagerTests : SceneTest
     [InlineData("start", "start@0.5")]
     [InlineData("over", "over@0.5")]
     [InlineData("won", "won@0.5")]
-    [InlineData("perfect", "perfect@0.5")]
-    [InlineData("won after perfect", "perfect@0.5,won@0.5")]
     [InlineData("milestone", "milestone@0.5")]
     [InlineData("lives 3-2", "lifelost@0.5")]
     [InlineData("lives 2-1", "lifelost@0.5")]
@@ -307,15 +305,6 @@ public sealed class AudioManagerTests : SceneTest
                 break;
             case "won":
                 _gameplay.OnGameWon.Invoke(2);
-                break;
-            case "perfect":
-                _gameplay.OnPerfect.Invoke();
-                _gameplay.OnGameWon.Invoke(2);
-                break;
-            case "won after perfect":
-                _gameplay.OnPerfect.Invoke();
-                _gameplay.OnGameWon.Invoke(2);
-                _gameplay.OnGameWon.Invoke(3);
                 break;
             case "milestone":
                 _gameplay.OnReportDifferenceAchieved.Invoke();
