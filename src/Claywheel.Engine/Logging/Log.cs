@@ -70,7 +70,8 @@ public static class Log
 /// <summary>Keeps every entry in memory so tests can assert on exact texts.</summary>
 public sealed class CaptureLogSink : ILogSink
 {
-    private readonly List<LogEntry> _entries = [];
+    // Room for a long run up front, so that a test measuring allocations does not see the list grow.
+    private readonly List<LogEntry> _entries = new(4096);
 
     public IReadOnlyList<LogEntry> Entries => _entries;
 

@@ -6,8 +6,8 @@ using Claywheel.Game.core;
 namespace Claywheel.Game.feedback;
 
 /// <summary>
-/// The scene's sounds. This file holds the master volume and its persistence; the sources, effects and the
-/// carving loop join through the partial methods.
+/// The scene's sounds. This file holds the master volume and its persistence; the players, the effects and the
+/// carving loop are in AudioManager.Playback.cs and join through the partial methods.
 /// </summary>
 public partial class AudioManager : Component
 {
@@ -46,8 +46,11 @@ public partial class AudioManager : Component
         AwakeSources();
     }
 
+    protected override void OnEnable() => AddGameListeners();
+
     protected override void OnDestroy()
     {
+        RemoveGameListeners();
         if (_instance == this)
         {
             _instance = null;
@@ -92,4 +95,10 @@ public partial class AudioManager : Component
 
     /// <summary>The music and the carving loop follow a new master volume.</summary>
     partial void ApplyVolumeToSources(float newValue);
+
+    /// <summary>When first active: follow the gameplay manager's level and carving events.</summary>
+    partial void AddGameListeners();
+
+    /// <summary>When destroyed: stop following them.</summary>
+    partial void RemoveGameListeners();
 }

@@ -1,4 +1,5 @@
 using Claywheel.Engine.Timing;
+using Claywheel.Engine.UI;
 using Claywheel.Game.core;
 using Claywheel.Game.feedback;
 
@@ -9,6 +10,9 @@ public sealed class GameStateMenu : State
 {
     public const int TargetFrameRate = 60;
 
+    /// <summary>Shows and sets the audio manager's master volume.</summary>
+    public Slider? VolumeSlider;
+
     public override void OnStateStart(State? lastState)
     {
         base.OnStateStart(lastState);
@@ -16,7 +20,12 @@ public sealed class GameStateMenu : State
         {
             // First entry after launch only: later visits must not reload a volume the player just changed.
             Time.TargetFrameRate = TargetFrameRate;
-            AudioManager.Instance?.LoadVolume();
+            var audio = AudioManager.Instance;
+            audio?.LoadVolume();
+            if (audio is not null && VolumeSlider is not null)
+            {
+                VolumeSlider.Value = audio.SliderVolume;
+            }
         }
 
         var setup = GameLogic.Instance?.GetState<GameStateSetup>();

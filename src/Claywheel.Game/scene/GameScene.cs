@@ -1,8 +1,10 @@
 using System.Numerics;
+using Claywheel.Engine.Audio;
 using Claywheel.Engine.Maths;
 using Claywheel.Engine.Physics;
 using Claywheel.Engine.Rendering;
 using Claywheel.Engine.Scenes;
+using Claywheel.Engine.UI;
 using Claywheel.Game.clay;
 using Claywheel.Game.colour;
 using Claywheel.Game.core;
@@ -58,6 +60,9 @@ public static partial class GameScene
 
     public const float BackgroundWidth = 60f;
 
+    // The slider's track and the switch's box: a shade darker than the card so they read as recessed.
+    private static readonly Color SettingsGroove = new(0.86f, 0.78f, 0.68f);
+
     /// <summary>Builds the game into <paramref name="scene"/> and starts it; returns the root object.</summary>
     public static GameObject Build(Scene scene) => Build(scene, string.Empty);
 
@@ -67,7 +72,8 @@ public static partial class GameScene
         var root = new GameObject(RootName, null, scene, active: false);
         var screens = new GameObject("Screens", root.Transform);
 
-        BuildAudio(root);
+        var audio = BuildAudio(root);
+        var haptics = BuildVibration(root);
         BuildLocalisation(root);
         var gameplay = BuildGameplay(root);
         var rig = BuildClayRig(root, gameplay);
@@ -79,15 +85,53 @@ public static partial class GameScene
         sdk.CohortName = cohortName;
         BuildExperiments(root, sdk, gameplay, rig);
         BuildHud(root, screens);
+        BuildMenuSettings(root, screens, audio, haptics);
 
         root.SetActive(true);
         return root;
     }
 
-    private static void BuildAudio(GameObject root)
+    private static AudioManager BuildAudio(GameObject root)
     {
         var audio = new GameObject("Audio", root.Transform);
-        audio.AddComponent<AudioManager>();
+
+        var music = new GameObject("Music", audio.Transform).AddComponent<AudioSource>();
+        music.Clip = GameSounds.Load(GameSounds.Music);
+        music.Loop = true;
+        music.PlayOnAwake = true;
+        music.Volume = 0.55f;
+
+        var effects = new GameObject("Effects", audio.Transform).AddComponent<AudioSource>();
+        effects.Volume = 1f;
+
+        // Silent until the first stroke fades it in.
+        var clayLoop = new GameObject("ClayDeformationLoop", audio.Transform).AddComponent<AudioSource>();
+        clayLoop.Clip = GameSounds.Load(GameSounds.ClayLoop);
+        clayLoop.Loop = true;
+        clayLoop.Volume = 0f;
+
+        var manager = audio.AddComponent<AudioManager>();
+        manager.AudioSourceMusic = music;
+        manager.AudioSourceEffects = effects;
+        manager.AudioSourceClayDeformationLoop = clayLoop;
+        manager.DeformationVolumeCurve = Curve.EaseInOut(0, 0, 1, 1);
+        manager.MaxClayDeformationVolumeInitial = 0.6f;
+        manager.SFXGameStart = GameSounds.Effect(GameSounds.LevelStart, 0.8f);
+        manager.SFXGameOver = GameSounds.Effect(GameSounds.GameOver, 0.9f);
+        manager.SFXGameWon = GameSounds.Effect(GameSounds.GameWon);
+        manager.SFXGameWonPerfect = GameSounds.Effect(GameSounds.GameWonPerfect);
+        manager.SFXDifferenceProgress = GameSounds.Effect(GameSounds.Milestone, 0.7f);
+        manager.SFXOnLifeLost = GameSounds.Effect(GameSounds.LifeLost, 0.9f);
+        return manager;
+    }
+
+    private static DesktopHaptics BuildVibration(GameObject root)
+    {
+        var vibration = new GameObject("Vibration", root.Transform);
+        var haptics = vibration.AddComponent<DesktopHaptics>();
+        var manager = vibration.AddComponent<VibrationManager>();
+        manager.Haptics = haptics;
+        return haptics;
     }
 
     private static GameplayManager BuildGameplay(GameObject root)
@@ -280,6 +324,78 @@ public static partial class GameScene
         var ads = services.AddComponent<TolvaneQuarnAdsManager>();
         ads.Sdk = sdk;
         return sdk;
+    }
+
+    /// <summary>
+    /// The menu's settings card under the Play button: the master volume slider (bound both ways to the audio
+    /// manager) and the switch for the desktop's stand-in for vibration. Every button of the screens clicks.
+    /// </summary>
+    private static void BuildMenuSettings(GameObject root, GameObject screens, AudioManager audio, DesktopHaptics haptics)
+    {
+        var menuScreen = screens.Transform.Find("MenuScreen")!;
+        var menu = root.Transform.Find("GameLogic")!.GameObject.GetComponent<GameStateMenu>()!;
+        var click = GameSounds.Effect(GameSounds.Click, 0.6f);
+
+        var buttons = new List<Button>();
+        screens.GetComponentsInChildren(buttons, includeInactive: true);
+        foreach (var button in buttons)
+        {
+            button.GameObject.AddComponent<PlayAudioOnButtonClick>().Data = click;
+        }
+
+        var card = UiKit.Anchored("SettingsCard", menuScreen, new Vector2(0.5f, 0f), new Vector2(0, 92), new Vector2(440, 148));
+        UiKit.Panel(card, UiPalette.Cream.WithAlpha(0.92f), 32).GameObject.AddComponent<Shadow>().EffectDistance = new Vector2(0, -6);
+
+        var volumeLabel = UiKit.Anchored("VolumeLabel", card.Transform, new Vector2(0, 1), new Vector2(90, -30), new Vector2(140, 40));
+        var volumeText = UiKit.Label(volumeLabel, string.Empty, 28, UiPalette.Cocoa, bold: true, TextAnchor.MiddleLeft);
+        volumeText.OutlineWidth = 0;
+        GameScreens.Bind(volumeText, "UI_menu_volume", GameScreens.BoldSlot);
+
+        var slider = BuildVolumeSlider(card.Transform);
+        menu.VolumeSlider = slider;
+        slider.OnValueChanged += audio.ChangeVolume;
+        audio.OnVolumeChanged.AddListener(slider.SetValueWithoutNotify);
+
+        var toggleRect = UiKit.Anchored("NudgeToggle", card.Transform, new Vector2(0, 0), new Vector2(50, 38), new Vector2(40, 40));
+        UiKit.Panel(toggleRect, SettingsGroove, 10, raycastTarget: true);
+        var check = UiKit.Panel(UiKit.Anchored("Checkmark", toggleRect.Transform, UiKit.Centre, Vector2.Zero, new Vector2(24, 24)), UiPalette.Terracotta, 6);
+        var toggle = toggleRect.GameObject.AddComponent<Toggle>();
+        toggle.Checkmark = check;
+        toggle.SetIsOnWithoutNotify(haptics.NudgeEnabled);
+        toggle.OnValueChanged += on =>
+        {
+            haptics.NudgeEnabled = on;
+            click.Play();
+        };
+
+        var nudgeLabel = UiKit.Anchored("NudgeLabel", card.Transform, new Vector2(0, 0), new Vector2(235, 38), new Vector2(310, 40));
+        var nudgeText = UiKit.Label(nudgeLabel, string.Empty, 24, UiPalette.Cocoa, alignment: TextAnchor.MiddleLeft);
+        nudgeText.OutlineWidth = 0;
+        GameScreens.Bind(nudgeText, "UI_menu_nudge", GameScreens.RegularSlot);
+    }
+
+    /// <summary>A thin rounded track with a terracotta fill and a round handle, inside a taller clear hit area.</summary>
+    private static Slider BuildVolumeSlider(Transform card)
+    {
+        var rect = UiKit.Anchored("VolumeSlider", card, UiKit.Centre, new Vector2(0, 6), new Vector2(380, 44));
+        UiKit.Panel(rect, Color.Clear, raycastTarget: true);
+
+        var track = UiKit.Anchored("Track", rect.Transform, UiKit.Centre, Vector2.Zero, new Vector2(380, 12));
+        UiKit.Panel(track, SettingsGroove, 6);
+        var fill = UiKit.Stretch("Fill", track.Transform);
+        UiKit.Panel(fill, UiPalette.Terracotta, 6);
+
+        var handleArea = UiKit.Stretch("HandleArea", rect.Transform);
+        var handle = UiKit.Rect("Handle", handleArea.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(38, -6));
+        var handleImage = UiKit.Panel(handle, Color.White, 19);
+        handle.GameObject.AddComponent<Shadow>().EffectColor = UiPalette.Ink.WithAlpha(0.35f);
+
+        var slider = rect.GameObject.AddComponent<Slider>();
+        slider.TargetGraphic = handleImage;
+        slider.SetRange(0, 1);
+        slider.FillRect = fill;
+        slider.HandleRect = handle;
+        return slider;
     }
 
     private static StateMachine BuildGameplaySubMachine(GameObject logicObject, GameObject gameplayScreen)

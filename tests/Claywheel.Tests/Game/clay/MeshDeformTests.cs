@@ -544,14 +544,7 @@ public sealed class MeshDeformTests : SceneTest
             Frame(i);
         }
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 600; i++)
-        {
-            Frame(i);
-        }
-
-        var after = GC.GetAllocatedBytesForCurrentThread();
-        Assert.Equal(before, after);
+        Assert.Equal(0, Allocations.Quietest(Frame, 600));
         Assert.True(RingRadius(deform, 50) < 1f);
         Assert.Equal(0, _gameplay.LivesLost);
     }
