@@ -1,6 +1,7 @@
 using System.Numerics;
 using Claywheel.Engine.Input;
 using Claywheel.Engine.Logging;
+using Claywheel.Engine.Physics;
 using Claywheel.Engine.Rendering;
 using Claywheel.Engine.Scenes;
 using Claywheel.Engine.UI;
@@ -19,7 +20,10 @@ namespace Claywheel.Game.devtools;
 /// back, each frame moving to where the step removes the most clay that is still too wide, never taking a ring
 /// under the too-deep limit. When nothing safe is left ahead it lifts the tool off to the side (lifting
 /// restores the rings cut inside the target) and presses again further along the pass; it stops once every ring
-/// is inside. Deterministic for a seed; allocates nothing per frame. Main thread only.
+/// is inside. It keeps the tool clear of obstacles: a place is only carved when the controller's danger cast,
+/// widened by what a sphere covers in a few frames, finds none there; when one comes near it moves off the clay
+/// (beside, above, or beyond the spheres' round) and lifts, and presses again once the sphere has passed.
+/// Deterministic for a seed; allocates nothing per frame. Main thread only.
 /// </summary>
 public sealed class AutoPlayer : IInputDriver
 {
@@ -63,6 +67,12 @@ public sealed class AutoPlayer : IInputDriver
     /// <summary>Frames without any safe cut before the player accepts a cut that costs a life.</summary>
     public int StuckFramesBeforeRiskyCut = 30;
 
+    /// <summary>
+    /// How far beyond the controller's danger cast the player keeps clear of an obstacle, in world units: what
+    /// the fastest sphere covers in a few frames, so the tool is off the clay before one arrives.
+    /// </summary>
+    public float DangerLookAhead = 0.3f;
+
     private const string LogPrefix = "AutoPlayer - ";
 
     private uint _random;
@@ -100,6 +110,7 @@ public sealed class AutoPlayer : IInputDriver
     // World units beyond the end rings at which the tool is also tried.
     private static readonly float[] EndOffsets = [0.01f, 0.03f, 0.06f, 0.1f, 0.15f];
     private float _widest;
+    private bool _dangerBlocked;
 
     public AutoPlayer(int seed)
     {
@@ -317,10 +328,15 @@ public sealed class AutoPlayer : IInputDriver
             if (_awaitingRestore > 0)
             {
                 // Rings just inside the target only count once a lift restores them: tap beside the clay.
+                _toolY = clay.Transform.Position.Y + (gameplay.CurrentActiveScale * ClayMeshFactory.Height * 0.5f);
+                if (!OffClayPoint(gameplay, controller, clay, camera, out var beside))
+                {
+                    return;
+                }
+
                 _pressing = true;
                 _pressFrames = 0;
-                _toolY = clay.Transform.Position.Y + (gameplay.CurrentActiveScale * ClayMeshFactory.Height * 0.5f);
-                Hold(state, new Candidate { ToolY = _toolY, Finger = OffClayPoint(gameplay, controller, clay, camera) });
+                Hold(state, new Candidate { ToolY = _toolY, Finger = beside });
             }
 
             return;
@@ -329,11 +345,19 @@ public sealed class AutoPlayer : IInputDriver
         ChooseToolX(gameplay, controller, clay, camera);
 
         // On along the pass where there is still clay to take; at its end, back the other way.
+        _dangerBlocked = false;
         var best = SearchNearest(gameplay, controller, clay, camera, _toolY, _sweep);
         if (best.Score <= 0)
         {
             _sweep = -_sweep;
             best = SearchNearest(gameplay, controller, clay, camera, _toolY, _sweep);
+        }
+
+        if (best.Score <= 0 && _dangerBlocked)
+        {
+            // An obstacle is in front of the cuts left: wait for it to pass.
+            _stuckFrames = 0;
+            return;
         }
 
         if (best.Score <= 0)
@@ -375,8 +399,12 @@ public sealed class AutoPlayer : IInputDriver
             : Search(gameplay, controller, clay, camera, MathF.Min(near, far), MathF.Max(near, far), allowRisk: false);
         if (best.Score <= 0)
         {
-            // Off the clay to the side first: the frame that lifts the tool still carves where it is.
-            _pointer = OffClayPoint(gameplay, controller, clay, camera);
+            // Off the clay first, where no obstacle is near: the frame that lifts the tool still carves where it is.
+            if (OffClayPoint(gameplay, controller, clay, camera, out var beside))
+            {
+                _pointer = beside;
+            }
+
             EndPress();
             _liftWait = Math.Max(1, NextInt(MinLiftFrames, MaxLiftFrames));
             Lift(state);
@@ -505,6 +533,12 @@ public sealed class AutoPlayer : IInputDriver
                 continue;
             }
 
+            if (DangerNear(gameplay, controller, camera, finger))
+            {
+                _dangerBlocked = true;
+                continue;
+            }
+
             // Among equal cuts, the nearest.
             var value = float.IsFinite(_toolY) ? score - (MathF.Abs(worldY - _toolY) * 1e-4f) : score;
             if (value > bestValue)
@@ -535,6 +569,12 @@ public sealed class AutoPlayer : IInputDriver
             }
 
             var score = Predict(gameplay, controller, clay, camera, finger, allowRisk: false, out _);
+            if (score > 0 && DangerNear(gameplay, controller, camera, finger))
+            {
+                _dangerBlocked = true;
+                continue;
+            }
+
             if (score > 0)
             {
                 return new Candidate { Score = score, ToolY = worldY, Finger = finger };
@@ -665,22 +705,55 @@ public sealed class AutoPlayer : IInputDriver
         return risky && !allowRisk ? 0 : score;
     }
 
-    /// <summary>A point beside the clay for lifting the tool, where the last carve step touches nothing.</summary>
-    private Vector2 OffClayPoint(GameplayManager gameplay, MeshController controller, MeshDeform clay, Camera camera)
+    /// <summary>
+    /// The controller's danger cast at the tool point of <paramref name="finger"/>, widened by
+    /// <see cref="DangerLookAhead"/> and against the danger layers alone: a sphere behind the clay counts too,
+    /// since it comes round to the front.
+    /// </summary>
+    private bool DangerNear(GameplayManager gameplay, MeshController controller, Camera camera, Vector2 finger)
     {
-        var reach = _widest + (clay.RadiusFactor * controller.DeformRadiusDetection) + 0.3f;
-        for (var side = 0; side < 2; side++)
+        if (!ToolPoint(gameplay, camera, finger, out var p))
         {
-            var x = clay.Transform.Position.X + (side == 0 ? reach : -reach);
-            var finger = FingerFor(gameplay, camera, new Vector3(x, _toolY, 0));
-            Predict(gameplay, controller, clay, camera, finger, allowRisk: true, out var touched);
-            if (touched == 0 && !IsOverInterface(finger))
+            return false;
+        }
+
+        return Physics.SphereCast(
+            p - new Vector3(0, 0, 10),
+            controller.DeformEnterSphereCastRadius + DangerLookAhead,
+            Vector3.UnitZ,
+            out _,
+            100f,
+            controller.DangerDetectLayerMask);
+    }
+
+    /// <summary>A point beside the clay for lifting the tool, where the last carve step touches nothing and no obstacle is near.</summary>
+    private bool OffClayPoint(GameplayManager gameplay, MeshController controller, MeshDeform clay, Camera camera, out Vector2 point)
+    {
+        var tool = clay.RadiusFactor * controller.DeformRadiusDetection;
+        var reach = _widest + tool + 0.3f;
+        var top = clay.Transform.Position.Y + (gameplay.CurrentActiveScale * ClayMeshFactory.Height) + tool + 0.3f;
+        for (var option = 0; option < 5; option++)
+        {
+            // Beside the clay; then, with an obstacle there, above it or beyond the obstacles' round.
+            var at = option switch
             {
-                return finger;
+                0 => new Vector3(clay.Transform.Position.X + reach, _toolY, 0),
+                1 => new Vector3(clay.Transform.Position.X - reach, _toolY, 0),
+                2 => new Vector3(clay.Transform.Position.X, top, 0),
+                3 => new Vector3(clay.Transform.Position.X + reach + 1.5f, _toolY, 0),
+                _ => new Vector3(clay.Transform.Position.X - reach - 1.5f, _toolY, 0),
+            };
+            var finger = FingerFor(gameplay, camera, at);
+            Predict(gameplay, controller, clay, camera, finger, allowRisk: true, out var touched);
+            if (touched == 0 && !IsOverInterface(finger) && !DangerNear(gameplay, controller, camera, finger))
+            {
+                point = finger;
+                return true;
             }
         }
 
-        return _pointer;
+        point = _pointer;
+        return false;
     }
 
     /// <summary>Where the controller puts the tool for a finger at <paramref name="finger"/>: the finger's shifted point on the plane z = 0.</summary>

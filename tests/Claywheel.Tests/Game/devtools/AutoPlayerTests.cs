@@ -3,6 +3,7 @@ using Claywheel.Engine.Logging;
 using Claywheel.Game.clay;
 using Claywheel.Game.devtools;
 using Claywheel.Game.flow;
+using Claywheel.Game.obstacles;
 using Claywheel.Tests.Game.flow;
 using EngineInput = Claywheel.Engine.Input.Input;
 
@@ -63,6 +64,55 @@ public class AutoPlayerTests : GameFlowTest
         Assert.Equal(0, player.RiskyCuts);
         Assert.Equal(0, LogCapture.Count(LogLevel.Error));
         Assert.Equal(0, LogCapture.Count(LogLevel.Info, MeshDeform.DeformTooMuchMessage));
+        Assert.Equal(0, measured.Bytes);
+    }
+
+    [Fact]
+    public void It_waits_for_fast_spike_spheres_to_pass_and_wins_their_level_without_losing_a_life()
+    {
+        Build(withServices: true);
+        var spheres = Scene.FindObject("SpikeSpheres")!.GetComponent<SpikeSphereController>()!;
+        var level = 7;
+        while (spheres.GetModeForLevelIndex(level) is not { SphereCount: > 0, RotationSpeedIndex: 1 })
+        {
+            level++;
+        }
+
+        var outcome = new List<string>();
+        var sphereFrames = 0;
+        Gameplay.OnGameWon.AddListener(i => outcome.Add($"won({i})"));
+        Gameplay.OnGameOver.AddListener(i => outcome.Add($"over({i})"));
+        Gameplay.OnLivesChanged.AddListener((was, now) =>
+        {
+            if (now < was)
+            {
+                outcome.Add("life lost");
+            }
+        });
+        var player = new AutoPlayer(seed: 5);
+        var measured = new MeasuredDriver(player);
+        EngineInput.Driver = measured;
+        Gameplay.DidPlayTutorial = true;
+        Gameplay.OverrideNextLevelIndex = level;
+        Go<GameStateSetup>();
+
+        var done = Host.StepUntil(
+            () =>
+            {
+                sphereFrames += spheres.HasObstacles() && Gameplay.ModifyingMeshController!.CanDeformMesh ? 1 : 0;
+
+                // Warm once it has pressed: its buffers are sized by the first carving frame.
+                measured.Measuring = player.Presses > 0;
+                return outcome.Count > 0;
+            },
+            maxFrames: 8000);
+
+        Assert.True(done, $"level {level} still going after 8000 frames; in {Current}");
+        Assert.Equal([$"won({level})"], outcome);
+        Assert.True(sphereFrames > 60, "the spheres turned while the level was carved");
+        Assert.True(player.Presses > 3);
+        Assert.Equal(0, LogCapture.Count(LogLevel.Info, MeshController.DidHitSpikeSphereMessage));
+        Assert.Equal(0, LogCapture.Count(LogLevel.Error));
         Assert.Equal(0, measured.Bytes);
     }
 
