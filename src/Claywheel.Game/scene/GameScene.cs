@@ -43,6 +43,9 @@ public static partial class GameScene
     /// <summary>Radial step of a carve step at full strength, in world units per frame; a tool replaces it.</summary>
     public const float CarvingStrengthMultiplier = 0.02f;
 
+    /// <summary>Width of the drawn reference pot as a fraction of the target's.</summary>
+    public const float ReferencePotDrawnWidth = 0.9f;
+
     /// <summary>The reference pot's colour: a rose that shows wherever the clay was cut too far.</summary>
     public static readonly Color ReferenceBlinkColor = new(0.86f, 0.33f, 0.38f);
 
@@ -193,6 +196,12 @@ public static partial class GameScene
         clayObject.AddComponent<ClayRingNormals>().Clay = clay;
 
         var referenceObject = new GameObject("ReferenceCylinder", rig.Transform) { Layer = GameLayers.ReferencePot };
+
+        // Drawn a little inside the target: a finished pot sits at 95 % of the target radius, so a full-size
+        // reference would show all over every won pot; at this width it shows only where a cut nears the
+        // too-deep line (about 87 %), which is what it is there to warn of. Inflating to the reference reads
+        // its mesh, not this scale, so the finished shape is unchanged.
+        referenceObject.Transform.LocalScale = new Vector3(ReferencePotDrawnWidth, 1, ReferencePotDrawnWidth);
         var referenceFilter = referenceObject.AddComponent<MeshFilter>();
         referenceFilter.Mesh = authored;
         var referenceMaterial = new Material(ClayRigAssets.UnlitShader, "ReferencePot") { Color = ReferenceBlinkColor };

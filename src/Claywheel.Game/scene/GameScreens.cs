@@ -94,7 +94,7 @@ public static class GameScreens
             hud.HighScoreMenuText = bestValue;
         }
 
-        var play = BoundButton("PlayButton", screen, Bottom, new Vector2(0, 330), new Vector2(330, 116), UiPalette.Terracotta, "UI_menu_play", null, 52);
+        var play = BoundButton("PlayButton", screen, Bottom, new Vector2(0, 420), new Vector2(330, 116), UiPalette.Terracotta, "UI_menu_play", null, 52);
         ChangeStateOnClick(play, setup);
 
         BuildLanguageControl(screen);
@@ -103,7 +103,7 @@ public static class GameScreens
     /// <summary>The language control: the current language's own name between a previous and a next arrow.</summary>
     private static void BuildLanguageControl(Transform screen)
     {
-        var panel = UiKit.Anchored("Language", screen, Bottom, new Vector2(0, 150), new Vector2(400, 124));
+        var panel = UiKit.Anchored("Language", screen, Bottom, new Vector2(0, 250), new Vector2(400, 124));
         UiKit.Panel(panel, UiPalette.Sand, 34).GameObject.AddComponent<Shadow>().EffectDistance = new Vector2(0, -5);
         Plain(BoundLabel(UiKit.Anchored("Label", panel.Transform, Top, new Vector2(0, -24), new Vector2(360, 30)), "UI_menu_language", 20, SoftCocoa));
         var selector = panel.GameObject.AddComponent<LanguageSelectorUI>();

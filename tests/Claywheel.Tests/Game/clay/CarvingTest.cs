@@ -99,7 +99,12 @@ public abstract class CarvingTest : SceneTest
     }
 
     /// <summary>Makes <typeparamref name="T"/> the current state without running its start (no level start in these tests).</summary>
-    protected void EnterState<T>() where T : State => Logic.CurrentState = Logic.GetState<T>();
+    protected void EnterState<T>() where T : State
+    {
+        // Hide the screen of the state left behind, as a real change would, so its controls catch no press.
+        Logic.CurrentState?.ObjectToActivate?.SetActive(false);
+        Logic.CurrentState = Logic.GetState<T>();
+    }
 
     /// <summary>The screen pixel of a world point.</summary>
     protected Vector2 Screen(float x, float y)

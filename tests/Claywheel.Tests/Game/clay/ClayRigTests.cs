@@ -46,7 +46,7 @@ public sealed class ClayRigTests : CarvingTest
         Assert.Same(Clay.InitialMesh, Clay.GetComponent<MeshCollider>()!.SharedMesh);
         Assert.Same(Clay.MeshCopy, Clay.Transform.GetChild(0).GameObject.GetComponent<MeshFilter>()!.Mesh);
         Assert.True(Physics.Raycast(new Vector3(0, MidHeight, -10), Vector3.UnitZ, out var hit, 100, GameLayers.ReferencePotMask));
-        Assert.Equal(-0.5f, hit.Point.Z, 2);
+        Assert.Equal(-0.5f * GameScene.ReferencePotDrawnWidth, hit.Point.Z, 2);
         Assert.Empty(ClayProblems());
     }
 
