@@ -81,6 +81,7 @@ public static partial class GameScene
         var gameplay = BuildGameplay(root);
         var rig = BuildClayRig(root, gameplay);
         BuildColours(root, gameplay, rig);
+        BuildGuides(root, rig);
         BuildScoring(root);
         BuildGameLogic(root, screens);
         BuildTapHoldIndicator(screens, rig.Controller);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Claywheel.Engine.Maths;
 using Claywheel.Engine.Rendering;
+using Claywheel.Engine.Scenes;
 using Claywheel.Game.clay;
 using Claywheel.Game.flow;
 using Claywheel.Game.obstacles;
@@ -21,6 +22,9 @@ public sealed class OutlineManagerTests : GameFlowTest
     private OutlineManager NewGuide()
     {
         Build();
+
+        // These tests drive a guide of their own; the scene's is gone before it ever starts.
+        GameObject.Destroy(Scene.FindObject("Guides"));
         LevelDataManager.Instance = new LevelDataManager
         {
             LevelData = [new LevelData { TargetModelData = new PotteryModelData { Curve = Curve.Linear(0, 0.5f, 1, 0.7f) } }],

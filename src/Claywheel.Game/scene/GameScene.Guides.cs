@@ -1,0 +1,44 @@
+using System.Numerics;
+using Claywheel.Engine.Maths;
+using Claywheel.Engine.Rendering;
+using Claywheel.Engine.Scenes;
+using Claywheel.Game.clay;
+
+namespace Claywheel.Game.scene;
+
+public static partial class GameScene
+{
+    /// <summary>Width of a guide line in world units: thin, but a few pixels at the portrait size.</summary>
+    public const float GuideLineWidth = 0.035f;
+
+    /// <summary>
+    /// The guide lines sit in front of the clay (the camera is orthographic, so only x and y place them on
+    /// screen) and are drawn on top of it, following the target radius on both sides.
+    /// </summary>
+    public const float GuideLinesDepth = -1.5f;
+
+    internal static OutlineManager BuildGuides(GameObject root, ClayRig rig)
+    {
+        var guides = new GameObject("Guides", root.Transform);
+        var manager = guides.AddComponent<OutlineManager>();
+        var lines = new GameObject("GuideLines", guides.Transform);
+        lines.Transform.LocalPosition = new Vector3(0, 0, GuideLinesDepth);
+        var material = new Material(ClayRigAssets.UnlitShader, "GuideLine") { Color = new Color(1f, 1f, 1f, 0.9f) };
+        manager.LRRoot = lines;
+        manager.LRRight = GuideLine("Right", lines.Transform, material);
+        manager.LRLeft = GuideLine("Left", lines.Transform, material);
+        manager.OriginalLRMaterial = material;
+        manager.CylinderRootTransform = rig.Clay.Transform;
+        return manager;
+    }
+
+    private static LineRenderer GuideLine(string name, Transform parent, Material material)
+    {
+        var line = new GameObject(name, parent).AddComponent<LineRenderer>();
+        line.UseWorldSpace = false;
+        line.StartWidth = GuideLineWidth;
+        line.EndWidth = GuideLineWidth;
+        line.Material = material;
+        return line;
+    }
+}
