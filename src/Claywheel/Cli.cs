@@ -43,7 +43,7 @@ internal sealed class Cli
 
     private readonly Option<string?> _logFile = new("--log-file")
     {
-        Description = "Write the log to FILE instead of " + HeadlessRun.LogFileName + " in the data folder.",
+        Description = "Write the log to FILE instead of " + RunSession.LogFileName + " in the data folder.",
         HelpName = "FILE",
     };
 

@@ -20,28 +20,13 @@ namespace Claywheel;
 /// </summary>
 internal static class HeadlessRun
 {
-    public const string LogFileName = "claywheel.log";
     public const int FramesPerSecond = 60;
 
     public static int Run(RunOptions options, TextWriter output, TextWriter error)
     {
-        var reportPath = options.ReportPath is null ? null : Path.GetFullPath(options.ReportPath);
-        var reportFolder = reportPath is null ? null : Path.GetDirectoryName(reportPath);
-        if (reportFolder is not null && !Directory.Exists(reportFolder))
+        var session = RunSession.Begin(options, error);
+        if (session is null)
         {
-            // Fail before the run, not after an hour of it.
-            error.WriteLine($"Cannot write the run report to {reportPath}: the folder {reportFolder} does not exist.");
-            return 1;
-        }
-
-        var dataFolder = DataFolder.Resolve(options.DataDir);
-        try
-        {
-            Directory.CreateDirectory(dataFolder);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            error.WriteLine($"Cannot use the data folder {dataFolder}: {e.Message}");
             return 1;
         }
 
@@ -49,48 +34,20 @@ internal static class HeadlessRun
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, stop.Handle);
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, stop.Handle);
 
-        Log.Reset();
-        Time.Reset();
-        Engine.Input.Input.Reset();
-        Log.AddSink(new ConsoleLogSink(LogLevel.Warning));
-        Log.AddSink(new FileLogSink(options.LogFile is null ? Path.Combine(dataFolder, LogFileName) : Path.GetFullPath(options.LogFile)));
-        var previousStore = SettingsStore.Current;
-        SettingsStore.Current = SettingsStore.Open(dataFolder);
-        if (options.Seed is int seed)
-        {
-            GameRandom.InitState(seed);
-        }
-
         var report = new RunReport(options.Frames ?? 0);
         var tally = new LevelTally();
         try
         {
             var scene = new Scene("Game");
-            GameScene.Build(scene, options.Cohort);
-            StartLevel.Apply(options.StartLevel);
-            tally.Attach(GameplayManager.Instance);
-            if (options.AutoPlay)
-            {
-                Engine.Input.Input.Driver = new AutoPlayer(options.Seed ?? AutoPlayer.DefaultSeed);
-            }
-
+            RunSession.BuildGame(scene, options, tally);
             var host = new HeadlessHost(scene, FramesPerSecond);
             Step(host, options, tally, report, stop);
-            report.State = GameLogic.Instance?.CurrentState?.GetType().Name ?? "none";
-            tally.WriteTo(report);
-            report.Score = ScoreManager.Instance?.CurrentScore ?? 0;
-            report.MaxScore = ScoreManager.Instance?.MaxScore ?? SettingsStore.Current.GetInt(ScoreManager.PPKey_MaxScore, 0);
+            RunSession.RecordGame(report, tally);
             scene.Unload();
         }
         finally
         {
-            Engine.Input.Input.Driver = null;
-            report.InfoCount = Log.InfoCount;
-            report.WarningCount = Log.WarningCount;
-            report.ErrorCount = Log.ErrorCount;
-            report.PeakWorkingSetMB = RunReport.PeakWorkingSetOfThisProcessMB();
-            Log.Reset();
-            SettingsStore.Current = previousStore;
+            session.End(report);
         }
 
         output.WriteLine($"Ran {report.Frames} frames headless; the game is in {report.State}; {report.ErrorCount} errors.");
@@ -99,7 +56,7 @@ internal static class HeadlessRun
             output.WriteLine(tally.Summary);
         }
 
-        return reportPath is null ? 0 : WriteReport(report, reportPath, output, error);
+        return session.WriteReport(report, output, error);
     }
 
     private static void Step(HeadlessHost host, RunOptions options, LevelTally tally, RunReport report, StopRequest stop)
@@ -133,22 +90,6 @@ internal static class HeadlessRun
                 }
             }
         }
-    }
-
-    private static int WriteReport(RunReport report, string path, TextWriter output, TextWriter error)
-    {
-        try
-        {
-            File.WriteAllBytes(path, report.ToJson());
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            error.WriteLine($"Cannot write the run report to {path}: {e.Message}");
-            return 1;
-        }
-
-        output.WriteLine($"Report written to {path}.");
-        return 0;
     }
 
     /// <summary>Set from a signal handler's thread, read by the frame loop.</summary>

@@ -27,35 +27,10 @@ internal static class WindowRun
             return 1;
         }
 
-        var reportPath = options.ReportPath is null ? null : Path.GetFullPath(options.ReportPath);
-        var reportFolder = reportPath is null ? null : Path.GetDirectoryName(reportPath);
-        if (reportFolder is not null && !Directory.Exists(reportFolder))
+        var session = RunSession.Begin(options, error);
+        if (session is null)
         {
-            error.WriteLine($"Cannot write the run report to {reportPath}: the folder {reportFolder} does not exist.");
             return 1;
-        }
-
-        var dataFolder = DataFolder.Resolve(options.DataDir);
-        try
-        {
-            Directory.CreateDirectory(dataFolder);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            error.WriteLine($"Cannot use the data folder {dataFolder}: {e.Message}");
-            return 1;
-        }
-
-        Log.Reset();
-        Time.Reset();
-        Engine.Input.Input.Reset();
-        Log.AddSink(new ConsoleLogSink(LogLevel.Warning));
-        Log.AddSink(new FileLogSink(options.LogFile is null ? Path.Combine(dataFolder, HeadlessRun.LogFileName) : Path.GetFullPath(options.LogFile)));
-        var previousStore = SettingsStore.Current;
-        SettingsStore.Current = SettingsStore.Open(dataFolder);
-        if (options.Seed is int seed)
-        {
-            GameRandom.InitState(seed);
         }
 
         var windowOptions = new WindowOptions
@@ -80,37 +55,19 @@ internal static class WindowRun
                     return;
                 }
 
-                GameScene.Build(host.Scene, options.Cohort);
-                StartLevel.Apply(options.StartLevel);
-                tally.Attach(GameplayManager.Instance);
-                if (options.AutoPlay)
-                {
-                    Engine.Input.Input.Driver = new AutoPlayer(options.Seed ?? AutoPlayer.DefaultSeed);
-                }
+                RunSession.BuildGame(host.Scene, options, tally);
 
                 if (options.Levels is int levels)
                 {
                     host.FrameMeasured = new LevelLimit(host, windowOptions, report, tally, levels).AfterFrame;
                 }
 
-                host.BeforeUnload = () =>
-                {
-                    report.State = GameLogic.Instance?.CurrentState?.GetType().Name ?? "none";
-                    tally.WriteTo(report);
-                    report.Score = ScoreManager.Instance?.CurrentScore ?? 0;
-                    report.MaxScore = ScoreManager.Instance?.MaxScore ?? SettingsStore.Current.GetInt(ScoreManager.PPKey_MaxScore, 0);
-                };
+                host.BeforeUnload = () => RunSession.RecordGame(report, tally);
             }, error);
         }
         finally
         {
-            Engine.Input.Input.Driver = null;
-            report.InfoCount = Log.InfoCount;
-            report.WarningCount = Log.WarningCount;
-            report.ErrorCount = Log.ErrorCount;
-            report.PeakWorkingSetMB = RunReport.PeakWorkingSetOfThisProcessMB();
-            Log.Reset();
-            SettingsStore.Current = previousStore;
+            session.End(report);
         }
 
         if (code != 0)
@@ -124,7 +81,7 @@ internal static class WindowRun
             output.WriteLine(tally.Summary);
         }
 
-        return reportPath is null ? 0 : WriteReport(report, reportPath, output, error);
+        return session.WriteReport(report, output, error);
     }
 
     /// <summary>Ends the window run once enough levels have been won or lost: the next frame is the last.</summary>
@@ -138,21 +95,5 @@ internal static class WindowRun
                 windowOptions.Frames = host.FrameCount + 1;
             }
         }
-    }
-
-    private static int WriteReport(RunReport report, string path, TextWriter output, TextWriter error)
-    {
-        try
-        {
-            File.WriteAllBytes(path, report.ToJson());
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            error.WriteLine($"Cannot write the run report to {path}: {e.Message}");
-            return 1;
-        }
-
-        output.WriteLine($"Report written to {path}.");
-        return 0;
     }
 }

@@ -1,0 +1,130 @@
+using Claywheel.Engine.Logging;
+using Claywheel.Engine.Maths;
+using Claywheel.Engine.Scenes;
+using Claywheel.Engine.Settings;
+using Claywheel.Engine.Timing;
+using Claywheel.Game.devtools;
+using Claywheel.Game.flow;
+using Claywheel.Game.scene;
+using Claywheel.Game.scoring;
+
+namespace Claywheel;
+
+/// <summary>
+/// What a headless run and a window run share: checking where the report and the player's files go, the log
+/// and the settings store for the run, building the game with the developer options, and the report's
+/// closing figures. One place, so the two runs cannot drift apart.
+/// </summary>
+internal sealed class RunSession
+{
+    public const string LogFileName = "claywheel.log";
+
+    private readonly SettingsStore _previousStore;
+
+    private RunSession(string? reportPath, string dataFolder, SettingsStore previousStore)
+    {
+        ReportPath = reportPath;
+        DataFolder = dataFolder;
+        _previousStore = previousStore;
+    }
+
+    /// <summary>Full path of the report, or null when none was asked for.</summary>
+    public string? ReportPath { get; }
+
+    public string DataFolder { get; }
+
+    /// <summary>
+    /// Checks the report folder and the data folder (failing before the run, not after an hour of it), then
+    /// starts the log and the settings store; null, with the reason on <paramref name="error"/>, when it cannot.
+    /// </summary>
+    public static RunSession? Begin(RunOptions options, TextWriter error)
+    {
+        var reportPath = options.ReportPath is null ? null : Path.GetFullPath(options.ReportPath);
+        var reportFolder = reportPath is null ? null : Path.GetDirectoryName(reportPath);
+        if (reportFolder is not null && !Directory.Exists(reportFolder))
+        {
+            error.WriteLine($"Cannot write the run report to {reportPath}: the folder {reportFolder} does not exist.");
+            return null;
+        }
+
+        var dataFolder = Engine.Settings.DataFolder.Resolve(options.DataDir);
+        try
+        {
+            Directory.CreateDirectory(dataFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"Cannot use the data folder {dataFolder}: {e.Message}");
+            return null;
+        }
+
+        Log.Reset();
+        Time.Reset();
+        Engine.Input.Input.Reset();
+        Log.AddSink(new ConsoleLogSink(LogLevel.Warning));
+        Log.AddSink(new FileLogSink(options.LogFile is null ? Path.Combine(dataFolder, LogFileName) : Path.GetFullPath(options.LogFile)));
+        var previousStore = SettingsStore.Current;
+        SettingsStore.Current = SettingsStore.Open(dataFolder);
+        if (options.Seed is int seed)
+        {
+            GameRandom.InitState(seed);
+        }
+
+        return new RunSession(reportPath, dataFolder, previousStore);
+    }
+
+    /// <summary>Builds the game into <paramref name="scene"/> with the developer options of the run.</summary>
+    public static void BuildGame(Scene scene, RunOptions options, LevelTally tally)
+    {
+        GameScene.Build(scene, options.Cohort);
+        StartLevel.Apply(options.StartLevel);
+        tally.Attach(GameplayManager.Instance);
+        if (options.AutoPlay)
+        {
+            Engine.Input.Input.Driver = new AutoPlayer(options.Seed ?? AutoPlayer.DefaultSeed);
+        }
+    }
+
+    /// <summary>The game's figures at the end of the run, read while the scene still exists.</summary>
+    public static void RecordGame(RunReport report, LevelTally tally)
+    {
+        report.State = GameLogic.Instance?.CurrentState?.GetType().Name ?? "none";
+        tally.WriteTo(report);
+        report.Score = ScoreManager.Instance?.CurrentScore ?? 0;
+        report.MaxScore = ScoreManager.Instance?.MaxScore ?? SettingsStore.Current.GetInt(ScoreManager.PPKey_MaxScore, 0);
+    }
+
+    /// <summary>The log's counts and the peak memory, then the log and the store are put back as they were.</summary>
+    public void End(RunReport report)
+    {
+        Engine.Input.Input.Driver = null;
+        report.InfoCount = Log.InfoCount;
+        report.WarningCount = Log.WarningCount;
+        report.ErrorCount = Log.ErrorCount;
+        report.PeakWorkingSetMB = RunReport.PeakWorkingSetOfThisProcessMB();
+        Log.Reset();
+        SettingsStore.Current = _previousStore;
+    }
+
+    /// <summary>Writes the report when one was asked for; the run's exit code.</summary>
+    public int WriteReport(RunReport report, TextWriter output, TextWriter error)
+    {
+        if (ReportPath is null)
+        {
+            return 0;
+        }
+
+        try
+        {
+            File.WriteAllBytes(ReportPath, report.ToJson());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"Cannot write the run report to {ReportPath}: {e.Message}");
+            return 1;
+        }
+
+        output.WriteLine($"Report written to {ReportPath}.");
+        return 0;
+    }
+}
