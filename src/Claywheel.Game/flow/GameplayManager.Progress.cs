@@ -48,7 +48,7 @@ public partial class GameplayManager
     public List<int> CustomLevelIndexList = [];
 
     /// <summary>The tutorial, when there is one; the guide is always shown until it has passed step 5.</summary>
-    public ITutorialStepFive? TutorialProgressForGuides;
+    public ITutorialProgress? Tutorial;
 
     private bool _isLastWinPerfect;
     private readonly List<float> _differencesToReport = [];
@@ -103,7 +103,7 @@ public partial class GameplayManager
         SettingsStore.Current.SetInt(PPKey_DidPlayTutorial, value);
         if (all)
         {
-            TutorialProgressForGuides?.SetPassedFlags(value);
+            Tutorial?.SetPassedFlags(value);
         }
     }
 
@@ -115,7 +115,7 @@ public partial class GameplayManager
     {
         // Step 1: build the level.
         ActivateCorrectObjectsForBonusLevel();
-        var guidesShown = TutorialProgressForGuides is { DidPassStep5: true } ? !IsBonusLevel() : true;
+        var guidesShown = Tutorial is { DidPassStep5: true } ? !IsBonusLevel() : true;
         var outline = OutlineManager.Instance;
         if (outline is not null && outline.LRRoot is not null)
         {
@@ -397,12 +397,4 @@ public partial class GameplayManager
         GameLogic.Instance?.ChangeState<GameStateGameOver>();
         OnPostGameOver.Invoke();
     }
-}
-
-/// <summary>What the progress check and the developer controls need of the tutorial.</summary>
-public interface ITutorialStepFive
-{
-    bool DidPassStep5 { get; }
-
-    void SetPassedFlags(int value);
 }

@@ -25,6 +25,14 @@ internal sealed class RecordingIndicator : ITapHoldIndicator
 internal sealed class FakeTutorial : ITutorialProgress
 {
     public bool DidPassStep4 { get; set; }
+
+    public bool DidPassStep5 { get; set; }
+
+    public void SetPassedFlags(int value)
+    {
+        DidPassStep4 = value > 0;
+        DidPassStep5 = value > 0;
+    }
 }
 
 /// <summary>
