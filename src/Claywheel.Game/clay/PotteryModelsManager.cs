@@ -15,8 +15,7 @@ public sealed class PotteryModelsManager
 {
     public const string ResourcePath = "PotteryModelsManager";
 
-    private static PotteryModelsManager? _instance;
-    private static ContentLibrary? _loadedFrom;
+    private static readonly ContentAsset<PotteryModelsManager> Asset = new(LoadOrWarn);
 
     public List<PotteryModelEntry> PotteryModels = [];
 
@@ -24,23 +23,17 @@ public sealed class PotteryModelsManager
     /// The asset from <see cref="ContentLibrary.Current"/>, loaded on first use (again when the library has
     /// been replaced); null with a warning while it cannot be loaded.
     /// </summary>
-    public static PotteryModelsManager? Instance
-    {
-        get
-        {
-            var library = ContentLibrary.Current;
-            if (_instance is null || _loadedFrom != library)
-            {
-                // A missing asset is the warning below, not the library's error as well.
-                _instance = library.Exists(ResourcePath) ? library.Load<PotteryModelsManager>(ResourcePath) : null;
-                _loadedFrom = library;
-                if (_instance is null)
-                {
-                    Log.Warning("Instance for " + ResourcePath + " is null");
-                }
-            }
+    public static PotteryModelsManager? Instance => Asset.Get();
 
-            return _instance;
+    private static PotteryModelsManager? LoadOrWarn(ContentLibrary library)
+    {
+        // A missing asset is the warning below, not the library's error as well.
+        var manager = library.Exists(ResourcePath) ? library.Load<PotteryModelsManager>(ResourcePath) : null;
+        if (manager is null)
+        {
+            Log.Warning("Instance for " + ResourcePath + " is null");
         }
+
+        return manager;
     }
 }

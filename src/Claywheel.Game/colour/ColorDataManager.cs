@@ -14,8 +14,7 @@ public sealed class ColorDataManager
     public const string ResourcePath = "colours/ColorDataManager";
     public const string NoThemesMessage = "ColorDataManager - there are no ordinary themes";
 
-    private static ColorDataManager? _instance;
-    private static ContentLibrary? _loadedFrom;
+    private static readonly ContentAsset<ColorDataManager> Asset = new(Load);
     private static int _liveBakedTextureCount;
 
     public ColorDataSO? ColorDataSOForBonusLevel;
@@ -32,23 +31,8 @@ public sealed class ColorDataManager
     /// </summary>
     public static ColorDataManager Instance
     {
-        get
-        {
-            var library = ContentLibrary.Current;
-            if (_instance is null || _loadedFrom != library)
-            {
-                _instance = Load(library);
-                _loadedFrom = library;
-            }
-
-            return _instance;
-        }
-
-        set
-        {
-            _instance = value;
-            _loadedFrom = ContentLibrary.Current;
-        }
+        get => Asset.Get()!;
+        set => Asset.Set(value);
     }
 
     /// <summary>Gradient textures made by <see cref="GenerateTextureFromGradient"/> and not yet released through <see cref="ReleaseBakedTexture"/>.</summary>

@@ -13,8 +13,7 @@ public sealed class LevelDataManager
     public const string ResourcePath = "LevelDataManager";
     public const string NoRecordsMessage = "LevelDataManager - there are no level data records";
 
-    private static LevelDataManager? _instance;
-    private static ContentLibrary? _loadedFrom;
+    private static readonly ContentAsset<LevelDataManager> Asset = new(Load);
 
     /// <summary>The records in level order.</summary>
     public List<LevelData> LevelData = [];
@@ -26,23 +25,8 @@ public sealed class LevelDataManager
     /// </summary>
     public static LevelDataManager Instance
     {
-        get
-        {
-            var library = ContentLibrary.Current;
-            if (_instance is null || _loadedFrom != library)
-            {
-                _instance = Load(library);
-                _loadedFrom = library;
-            }
-
-            return _instance;
-        }
-
-        set
-        {
-            _instance = value;
-            _loadedFrom = ContentLibrary.Current;
-        }
+        get => Asset.Get()!;
+        set => Asset.Set(value);
     }
 
     /// <summary>
