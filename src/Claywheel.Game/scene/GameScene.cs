@@ -90,6 +90,7 @@ public static partial class GameScene
         BuildExperiments(root, sdk, gameplay, rig);
         BuildHud(root, screens);
         BuildMenuSettings(root, screens, audio, haptics);
+        BuildDevtools(root, screens, rig, gameplay);
 
         root.SetActive(true);
         return root;
