@@ -104,13 +104,23 @@ internal sealed class Cli
         HelpName = "NAME",
     };
 
+    private readonly Option<bool> _noDevtools = new("--no-devtools")
+    {
+        Description = "Turn the hidden developer menu off for this run, whatever the build allows.",
+    };
+
+    private readonly Option<bool> _openDevtools = new("--open-devtools")
+    {
+        Description = "Developer option: open the developer menu at the start (for screenshots and checks).",
+    };
+
     private readonly RootCommand _command;
 
     private Cli()
     {
         _command = new RootCommand("Claywheel: carve a turning clay cylinder down to the target pot.")
         {
-            _headless, _frames, _report, _dataDir, _seed, _logFile, _width, _height, _fullscreen, _screenshot, _demo, _startLevel, _autoplay, _levels, _cohort,
+            _headless, _frames, _report, _dataDir, _seed, _logFile, _width, _height, _fullscreen, _screenshot, _demo, _startLevel, _autoplay, _levels, _cohort, _noDevtools, _openDevtools,
         };
         _report.Validators.Add(CheckPath);
         _dataDir.Validators.Add(CheckPath);
@@ -185,5 +195,7 @@ internal sealed class Cli
         AutoPlay = result.GetValue(_autoplay),
         Levels = result.GetValue(_levels),
         Cohort = result.GetValue(_cohort) ?? string.Empty,
+        NoDevtools = result.GetValue(_noDevtools),
+        OpenDevtools = result.GetValue(_openDevtools),
     };
 }

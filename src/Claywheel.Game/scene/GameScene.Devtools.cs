@@ -48,7 +48,9 @@ public static partial class GameScene
         Plain(UiKit.Label(title, "Developer options", 34, UiPalette.Terracotta, bold: true, TextAnchor.MiddleLeft));
         var close = UiKit.Button("CloseButton", card.Transform, new Vector2(1, 1), new Vector2(-70, -40), new Vector2(112, 56), UiPalette.Terracotta, "Close", null, 26);
 
-        var manager = menu.GameObject.AddComponent<DeveloperOptionsManager>();
+        // After the menu among its siblings, so every control under the menu has woken and listens to its own
+        // widget before the manager sets the controls up and switches the menu off.
+        var manager = new GameObject("DevtoolsManager", canvasObject.Transform).AddComponent<DeveloperOptionsManager>();
         manager.MenuRoot = menu.GameObject;
         manager.DevOpsCloseButton = close;
         manager.ButtonToHoldToActivate = holdButton;
