@@ -91,6 +91,7 @@ public static partial class GameScene
         BuildHud(root, screens);
         BuildMenuSettings(root, screens, audio, haptics);
         BuildDevtools(root, screens, rig, gameplay);
+        BuildPotSaving(screens, rig);
 
         root.SetActive(true);
         return root;
