@@ -17,6 +17,8 @@ public sealed class DeveloperOptionsManagerTests : GameFlowTest
 {
     private static readonly Vector2 HoldButton = new(540 - (GameScene.DevtoolsHoldButtonSize / 2), 960 - (GameScene.DevtoolsHoldButtonSize / 2));
 
+    public DeveloperOptionsManagerTests() => DeveloperOptionsDataManager.IsDisabledForRun = false;
+
     private DeveloperOptionsManager Menu => DeveloperOptionsManager.Instance!;
 
     public override void Dispose()
