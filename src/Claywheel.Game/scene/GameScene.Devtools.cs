@@ -232,7 +232,7 @@ public static partial class GameScene
             property.Format = format;
             if (withReset)
             {
-                property.ResetButton = UiKit.Button("Reset", row.Transform, new Vector2(1, 0.5f), new Vector2(-34, 0), new Vector2(56, 44), UiPalette.Sage, "R", null, 22);
+                property.ResetButton = UiKit.Button("Reset", row.Transform, new Vector2(1, 0.5f), new Vector2(-34, 0), new Vector2(60, 44), UiPalette.Sage, "Reset", null, 15);
             }
 
             return property;
