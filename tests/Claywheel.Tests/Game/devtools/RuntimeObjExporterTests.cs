@@ -188,6 +188,51 @@ public sealed class RuntimeObjExporterTests : SceneTest
     }
 
     [Fact]
+    public void The_clay_cylinder_reads_back_whole_as_a_reader_sees_it()
+    {
+        var clay = Claywheel.Game.clay.ClayMeshFactory.Create();
+        var path = RuntimeObjExporter.Export(new ObjMesh(clay, Matrix4x4.Identity, Quaternion.Identity, "Clay", ["Clay"]), "pots", "clay")!;
+
+        int v = 0, vn = 0, vt = 0, faces = 0;
+        var lines = File.ReadAllLines(path);
+        Assert.Equal("mtllib ./clay0.mtl", lines[0]);
+        foreach (var line in lines)
+        {
+            var parts = line.Split(' ');
+            switch (parts[0])
+            {
+                case "v":
+                    Assert.Equal(-clay.Vertices[v].X, float.Parse(parts[1], CultureInfo.InvariantCulture), 5);
+                    Assert.Equal(clay.Vertices[v].Y, float.Parse(parts[2], CultureInfo.InvariantCulture), 5);
+                    v++;
+                    break;
+                case "vn":
+                    vn++;
+                    break;
+                case "vt":
+                    vt++;
+                    break;
+                case "f":
+                    Assert.Equal(4, parts.Length);
+                    foreach (var corner in parts[1..])
+                    {
+                        var ids = Array.ConvertAll(corner.Split('/'), int.Parse);
+                        Assert.All(ids, id => Assert.InRange(id, 1, clay.VertexCount));
+                        Assert.True(ids[0] == ids[1] && ids[1] == ids[2]);
+                    }
+
+                    faces++;
+                    break;
+            }
+        }
+
+        Assert.Equal(clay.VertexCount, v);
+        Assert.Equal(clay.Normals.Length, vn);
+        Assert.Equal(clay.UV.Length, vt);
+        Assert.Equal(clay.TriangleCount, faces);
+    }
+
+    [Fact]
     public void Sub_meshes_beyond_the_materials_take_the_last_one()
     {
         var obj = new ObjMesh(new Mesh(), Matrix4x4.Identity, Quaternion.Identity, "M", ["Clay", "Glaze"]);
