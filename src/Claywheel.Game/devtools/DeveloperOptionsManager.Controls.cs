@@ -6,6 +6,7 @@ using Claywheel.Engine.Scenes;
 using Claywheel.Engine.Settings;
 using Claywheel.Engine.UI;
 using Claywheel.Game.colour;
+using Claywheel.Game.core;
 using Claywheel.Game.experiments;
 using Claywheel.Game.feedback;
 using Claywheel.Game.flow;
@@ -29,6 +30,14 @@ public sealed partial class DeveloperOptionsManager
 
     /// <summary>Where the menu says what an export did.</summary>
     public Text? ExportStatusText;
+
+    /// <summary>The priority-property check and its controls: the value to request, add, remove, and what is in force.</summary>
+    public TestPriorityProperty? PriorityCheck;
+    public Toggle? TogglePriorityCheckValue;
+    public IntInputField? PriorityCheckPriorityField;
+    public Button? ButtonPriorityCheckAdd;
+    public Button? ButtonPriorityCheckRemove;
+    public Text? PriorityCheckText;
 
     private void SetUpControls()
     {
@@ -95,6 +104,63 @@ public sealed partial class DeveloperOptionsManager
         {
             ButtonExportTargetPot.OnClick += ExportTargetPot;
         }
+
+        SetUpPriorityCheck();
+    }
+
+    private void SetUpPriorityCheck()
+    {
+        if (PriorityCheck is null)
+        {
+            return;
+        }
+
+        Bind(TogglePriorityCheckValue, PriorityCheck.TestValue, OnTogglePriorityCheckValue);
+        if (PriorityCheckPriorityField is not null)
+        {
+            PriorityCheckPriorityField.OnValueChanged.AddListener(OnPriorityCheckPriority);
+            PriorityCheckPriorityField.SetCurrentNumberExternal(PriorityCheck.TestPriority);
+        }
+
+        if (ButtonPriorityCheckAdd is not null)
+        {
+            ButtonPriorityCheckAdd.OnClick += AddPriorityCheckRequest;
+        }
+
+        if (ButtonPriorityCheckRemove is not null)
+        {
+            ButtonPriorityCheckRemove.OnClick += RemovePriorityCheckRequest;
+        }
+
+        ShowPriorityCheck();
+    }
+
+    public void OnTogglePriorityCheckValue(bool value) => PriorityCheck?.TestValue = value;
+
+    public void OnPriorityCheckPriority(int value) => PriorityCheck?.TestPriority = value;
+
+    public void AddPriorityCheckRequest()
+    {
+        PriorityCheck?.AddPriority();
+        ShowPriorityCheck();
+    }
+
+    public void RemovePriorityCheckRequest()
+    {
+        PriorityCheck?.RemovePriority();
+        ShowPriorityCheck();
+    }
+
+    private void ShowPriorityCheck()
+    {
+        if (PriorityCheck is null || PriorityCheckText is null)
+        {
+            return;
+        }
+
+        var property = PriorityCheck.PPBool;
+        PriorityCheckText.Value = "In force: " + (property.GetCurrentValue() ? "True" : "False")
+            + "; requests at " + (property.GetPriorityCount() == 0 ? "none" : string.Join(", ", property.GetPriorities()));
     }
 
     private static void Bind(Toggle? toggle, bool start, Action<bool> handler)

@@ -4,6 +4,7 @@ using Claywheel.Engine.Rendering;
 using Claywheel.Engine.Scenes;
 using Claywheel.Engine.UI;
 using Claywheel.Game.colour;
+using Claywheel.Game.core;
 using Claywheel.Game.devtools;
 using Claywheel.Game.experiments;
 using Claywheel.Game.flow;
@@ -19,6 +20,7 @@ public static partial class GameScene
     public const int DevtoolsSortOrder = 50;
     public const float DevtoolsRowHeight = 62f;
     public const float DevtoolsHoldButtonSize = 84f;
+    public const int MaxDevtoolsLevelNumber = 99999;
 
     private const float DevtoolsCardWidth = 508f;
     private const float DevtoolsControlX = 148f;
@@ -50,7 +52,9 @@ public static partial class GameScene
 
         // After the menu among its siblings, so every control under the menu has woken and listens to its own
         // widget before the manager sets the controls up and switches the menu off.
-        var manager = new GameObject("DevtoolsManager", canvasObject.Transform).AddComponent<DeveloperOptionsManager>();
+        var managerObject = new GameObject("DevtoolsManager", canvasObject.Transform);
+        var manager = managerObject.AddComponent<DeveloperOptionsManager>();
+        manager.PriorityCheck = managerObject.AddComponent<TestPriorityProperty>();
         manager.MenuRoot = menu.GameObject;
         manager.DevOpsCloseButton = close;
         manager.ButtonToHoldToActivate = holdButton;
@@ -112,6 +116,9 @@ public static partial class GameScene
         m.ToggleNoDeathMode = rows.Toggle("No-death mode");
         m.ToggleOnlySculptMode = rows.Toggle("Sculpt only");
         m.JumpToTargetLevelIntInputField = rows.IntField("Level number");
+
+        // Far beyond any level played, and far from where the next level's index would overflow.
+        m.JumpToTargetLevelIntInputField.MaxValue = MaxDevtoolsLevelNumber;
         m.ButtonJumpToTargetLevel = rows.Button("Jump to level", UiPalette.Sage);
         m.ButtonResetGameProgress = rows.Button("Back to level 1", UiPalette.Terracotta);
 
@@ -154,6 +161,15 @@ public static partial class GameScene
         m.ButtonExportCarvedPot = rows.Button("Export carved pot", UiPalette.Sky);
         m.ButtonExportTargetPot = rows.Button("Export target pot", UiPalette.Sky);
         m.ExportStatusText = rows.Note();
+
+        rows.Section("Priority check");
+        m.TogglePriorityCheckValue = rows.Toggle("Value to request");
+        m.PriorityCheckPriorityField = rows.IntField("Priority");
+        m.PriorityCheckPriorityField.MinValue = -999;
+        m.PriorityCheckPriorityField.MaxValue = 999;
+        m.ButtonPriorityCheckAdd = rows.Button("Add request", UiPalette.Sage);
+        m.ButtonPriorityCheckRemove = rows.Button("Remove request", UiPalette.Terracotta);
+        m.PriorityCheckText = rows.Note();
     }
 
     private static void BuildDevtoolsTracker(GameObject root, DeveloperOptionsManager manager)

@@ -280,6 +280,38 @@ public sealed class DeveloperOptionsManagerTests : GameFlowTest
     }
 
     [Fact]
+    public void The_priority_check_adds_and_removes_its_request_and_shows_what_is_in_force()
+    {
+        Build();
+        Host.Step();
+        Menu.Activate();
+        Menu.TogglePriorityCheckValue!.IsOn = true;
+        Menu.PriorityCheckPriorityField!.InputField!.Text = "-4";
+        Menu.ButtonPriorityCheckAdd!.Click();
+
+        Assert.True(Menu.PriorityCheck!.CurrentValue);
+        Assert.Equal([-4], Menu.PriorityCheck.Priorities);
+        Assert.Equal("In force: True; requests at -4", Menu.PriorityCheckText!.Value);
+
+        Menu.ButtonPriorityCheckRemove!.Click();
+        Assert.False(Menu.PriorityCheck.CurrentValue);
+        Assert.Equal("In force: False; requests at none", Menu.PriorityCheckText.Value);
+    }
+
+    [Theory]
+    [InlineData("100000")]
+    [InlineData("-3")]
+    public void Level_numbers_beyond_the_field_range_are_refused(string text)
+    {
+        Build();
+        Host.Step();
+        Menu.Activate();
+        Menu.JumpToTargetLevelIntInputField!.InputField!.Text = text;
+        Assert.Equal(1, Menu.DebugNextLevel);
+        Assert.Equal(GameScene.MaxDevtoolsLevelNumber, Menu.JumpToTargetLevelIntInputField.MaxValue);
+    }
+
+    [Fact]
     public void The_menu_column_scrolls_to_its_last_row()
     {
         Build();
@@ -290,7 +322,7 @@ public sealed class DeveloperOptionsManagerTests : GameFlowTest
         Assert.True(scroll.Content!.Rect.Height > scroll.Viewport.Rect.Height);
         scroll.VerticalNormalizedPosition = 0;
         Host.Step();
-        var note = Menu.ExportStatusText!.RectTransform.ScreenRect;
+        var note = Menu.PriorityCheckText!.RectTransform.ScreenRect;
         Assert.True(scroll.Viewport.ScreenRect.Contains(new Vector2(note.Center.X, note.Center.Y)));
     }
 }
