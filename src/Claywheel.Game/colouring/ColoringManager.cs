@@ -43,7 +43,7 @@ public sealed class ColoringManager : Component
 
     /// <summary>
     /// Colliders switched off while colouring, so the finger's ray reaches the turning pot: the still,
-    /// uncarved clay collider the carving uses stands around it and would take the hit.
+    /// uncarved clay collider the carving uses and the reference pot's stand around it and would take the hit.
     /// </summary>
     public List<Collider> CollidersToDisable = [];
 

@@ -50,8 +50,10 @@ public static partial class GameScene
         var potCollider = model.AddComponent<MeshCollider>();
         potCollider.Enabled = false;
 
-        // The clay's own (still, uncarved) collider; the clay takes this one when it wakes.
+        // The clay's own (still, uncarved) collider and the reference pot's stand around the painted pot; each
+        // cylinder takes the one made here when it wakes.
         var clayCollider = rig.Clay.GetComponent<MeshCollider>() ?? rig.Clay.AddComponent<MeshCollider>();
+        var referenceCollider = rig.Reference.GetComponent<MeshCollider>() ?? rig.Reference.AddComponent<MeshCollider>();
 
         var screen = UiKit.Stretch(ColouringScreenName, screens.Transform);
         var canvas = screen.GameObject.AddComponent<Canvas>();
@@ -68,6 +70,7 @@ public static partial class GameScene
         manager.MeshDeform = rig.Clay;
         manager.MeshCollider = potCollider;
         manager.CollidersToDisable.Add(clayCollider);
+        manager.CollidersToDisable.Add(referenceCollider);
         manager.ReferenceRendererToDisable = rig.Reference.GetComponent<MeshRenderer>();
         manager.ColorsList.AddRange(PaintColours);
         manager.NonSelectedColor = Color.White;
