@@ -45,6 +45,8 @@ public sealed class NewBonusLevelManager : Component
     private GameplayManager? _gameplay;
     private StateMachine? _machine;
     private bool _isSetUp;
+    private bool _isReadyPressed;
+    private bool _isCountdownOver;
 
     /// <summary>The scene's bonus level manager, found in the scene on first use.</summary>
     public static NewBonusLevelManager? Instance
@@ -105,10 +107,28 @@ public sealed class NewBonusLevelManager : Component
 
     public void OnStateChanged(State? oldState, State? newState)
     {
-        // Only a level this manager set up is torn down: other levels keep what other switches chose.
-        if (_isSetUp && newState is GameStateGameOver or GameStateLevelWon)
+        // Only a level this manager set up is torn down: other levels keep what other switches chose. A level
+        // abandoned for the menu is torn down too, or its screen and Ready button would stay behind.
+        if (_isSetUp && newState is GameStateGameOver or GameStateLevelWon or GameStateMenu)
         {
             Unsetup();
+        }
+        else if (_isSetUp && newState is GameStateGameplay && !_isReadyPressed)
+        {
+            // The HUD shows its stars on every entry to the gameplay (the level's first, a resume); they stay
+            // hidden until Ready gives them.
+            GameplayUI.Instance?.StarsLivesRootObject?.SetActive(false);
+
+            // The guide lines come back on every entry as well; after the countdown the carving is from memory.
+            // Before its end, a resume from the pause must not let the finger carve.
+            if (_isCountdownOver)
+            {
+                _gameplay?.SetGuideRenderersVisible(false);
+            }
+            else if (_gameplay is not null)
+            {
+                _gameplay.UseEntireScreehAsIgnoreArea = true;
+            }
         }
     }
 
@@ -121,6 +141,8 @@ public sealed class NewBonusLevelManager : Component
         }
 
         _isSetUp = true;
+        _isReadyPressed = false;
+        _isCountdownOver = false;
         GameplayUI.Instance?.StarsLivesRootObject?.SetActive(false);
         gameplay.UseEntireScreehAsIgnoreArea = true;
 
@@ -204,6 +226,7 @@ public sealed class NewBonusLevelManager : Component
 
         gameplay.SetGuideRenderersVisible(false);
         gameplay.UseEntireScreehAsIgnoreArea = false;
+        _isCountdownOver = true;
     }
 
     /// <summary>Stars for the progress reached, out of the level's initial lives, then the level ends as won.</summary>
@@ -215,6 +238,7 @@ public sealed class NewBonusLevelManager : Component
             return;
         }
 
+        _isReadyPressed = true;
         gameplay.SetNewLives(StarsForProgress(gameplay.DebugProgressForLivesInNewBonusLevel, gameplay.InitialLives));
         GameplayUI.Instance?.StarsLivesRootObject?.SetActive(true);
         ReadyButtonObject?.SetActive(false);
