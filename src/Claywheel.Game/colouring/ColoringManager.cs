@@ -50,6 +50,12 @@ public sealed class ColoringManager : Component
     /// <summary>Objects of the won screen hidden while colouring (its card would cover the pot).</summary>
     public List<GameObject> ObjectsToHideWhileColoring = [];
 
+    /// <summary>
+    /// Components switched off while colouring: parts drawn over the pot whose objects other components show
+    /// and hide by the game's state, so only their drawing is switched.
+    /// </summary>
+    public List<Component> ComponentsToDisableWhileColoring = [];
+
     private StateMachine? _machine;
     private bool _isColoring;
     private bool _waitsForColor;
@@ -170,6 +176,8 @@ public sealed class ColoringManager : Component
             o?.SetActive(false);
         }
 
+        SetComponentsEnabled(false);
+
         // A colouring left before its steps finished took its listeners with it (see the clean-up).
         OnSelectedColorIndexChanged.AddListener(OnSelectedColorIndexChangedListenerStep1);
         _waitsForColor = true;
@@ -258,6 +266,8 @@ public sealed class ColoringManager : Component
             o?.SetActive(true);
         }
 
+        SetComponentsEnabled(true);
+
         if (MeshCollider is not null)
         {
             MeshCollider.Enabled = false;
@@ -285,6 +295,17 @@ public sealed class ColoringManager : Component
         if (WasGuideVisible)
         {
             GameplayManager.Instance?.SetGuideRenderersVisible(true);
+        }
+    }
+
+    private void SetComponentsEnabled(bool value)
+    {
+        foreach (var c in ComponentsToDisableWhileColoring)
+        {
+            if (Exists(c))
+            {
+                c.Enabled = value;
+            }
         }
     }
 }

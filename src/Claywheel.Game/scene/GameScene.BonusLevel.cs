@@ -40,7 +40,7 @@ public static partial class GameScene
         canvas.Enabled = false;
 
         var countdown = UiKit.Anchored("Countdown", screen.Transform, new Vector2(0.5f, 1f), new Vector2(0, -170), new Vector2(440, 120));
-        var bar = UiKit.Anchored("Bar", countdown.Transform, new Vector2(0.5f, 1f), new Vector2(0, -22), new Vector2(320, 28));
+        var bar = UiKit.Anchored("Bar", countdown.Transform, new Vector2(0.5f, 1f), new Vector2(-34, -38), new Vector2(320, 28));
         UiKit.Panel(bar, UiPalette.Ink.WithAlpha(0.35f), 14);
         var slider = bar.GameObject.AddComponent<Slider>();
         slider.Interactable = false;

@@ -43,7 +43,7 @@ public static partial class GameScene
         painter.BrushTexture = BrushStamp.SoftRound();
         painter.RTMaterial = new Material(BrushStamp.ShaderName, "Brush");
         painter.RTMeshMaterial = drawMaterial;
-        painter.BrushScale = 1f;
+        painter.BrushScale = 1.4f;
 
         // The pot's model turns with the wheel, so a collider on it carries the paint around the pot.
         var model = rig.Clay.Transform.Find("ClayModel")!.GameObject;
@@ -82,6 +82,14 @@ public static partial class GameScene
             {
                 manager.ObjectsToHideWhileColoring.Add(part.GameObject);
             }
+        }
+
+        // The level's title of the end cards sits over the pot's top.
+        if (screens.Transform.Find("HudOverlay")?.Find("ResultLevelTitle") is { } title)
+        {
+            var texts = new List<Text>();
+            title.GameObject.GetComponentsInChildren(texts, includeInactive: true);
+            manager.ComponentsToDisableWhileColoring.AddRange(texts);
         }
 
         manager.Step1_ChooseColor = Hint(screen.Transform, "Step1_ChooseColor", "UI_colouring_choose");
