@@ -5,6 +5,7 @@ using Claywheel.Engine.Physics;
 using Claywheel.Engine.Rendering;
 using Claywheel.Engine.Scenes;
 using Claywheel.Engine.Timing;
+using Claywheel.Engine.UI;
 using Claywheel.Game.clay;
 using Claywheel.Game.core;
 
@@ -153,7 +154,9 @@ public sealed class DrawOnCylinder : Component
             }
         }
 
-        if (!Input.GetPointer())
+        // A press that began on a control (a swatch, the clear or the continue button) is not a stroke, even
+        // where the control lies over the pot.
+        if (!Input.GetPointer() || EventSystem.Current is { IsPressOnUI: true })
         {
             return;
         }

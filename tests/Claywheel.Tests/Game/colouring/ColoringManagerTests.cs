@@ -96,6 +96,18 @@ public sealed class ColoringManagerTests : SceneTest
         _coloring.SelectColor(4);
         PaintFrames(3);
         Assert.Equal([false, false, true], Steps);
+
+        // The continue button lies over the pot's foot: pressing it paints nothing there.
+        var button = _coloring.Step3_Button!.GetComponentInChildren<Claywheel.Engine.UI.Button>()!.GameObject.GetComponent<Claywheel.Engine.UI.RectTransform>()!;
+        var point = button.ScreenRect.PointAt(new Vector2(0.5f, 0.9f));
+        Assert.True(Physics.Raycast(_gameplay.ModifyingMeshController!.CarvingCamera!.ScreenPointToRay(point), out var under));
+        Assert.Same(_coloring.MeshCollider, under.Collider);
+        var stamps = Painter.StampCount;
+        Host.PointerDown(point);
+        Host.Step(4);
+        Host.PointerUp();
+        Host.Step();
+        Assert.Equal(stamps, Painter.StampCount);
     }
 
     [Fact]
