@@ -8,6 +8,7 @@ using Claywheel.Game.colouring;
 using Claywheel.Game.core;
 using Claywheel.Game.flow;
 using Claywheel.Game.scene;
+using Claywheel.Game.tutorial;
 using Claywheel.Tests.TestSupport;
 
 namespace Claywheel.Tests.Game.colouring;
@@ -23,7 +24,7 @@ public sealed class ColoringManagerTests : SceneTest
 
     private void BuildAndWin(string cohort)
     {
-        SettingsStore.Current.SetInt(GameplayManager.PPKey_DidPlayTutorial, 1);
+        StorePassedTutorial();
         SettingsStore.Current.SetInt(GameplayManager.PPKey_CurrentLevel, 1);
         GameScene.Build(Scene, cohort);
         GameObject.Destroy(Scene.FindObject("Services"));
@@ -36,6 +37,17 @@ public sealed class ColoringManagerTests : SceneTest
         Host.Step(3);
         _gameplay.FakeSetGameWon();
         Assert.True(Host.StepUntil(() => _logic.CurrentState is GameStateLevelWon, 120));
+    }
+
+    /// <summary>A returning player: the tutorial's steps all passed, so no step waits on the test.</summary>
+    internal static void StorePassedTutorial()
+    {
+        var store = SettingsStore.Current;
+        store.SetInt(GameplayManager.PPKey_DidPlayTutorial, 1);
+        foreach (var key in new[] { TutorialManager.PPKey_TutorialStep1, TutorialManager.PPKey_TutorialStep3, TutorialManager.PPKey_TutorialStep4, TutorialManager.PPKey_TutorialStep5, TutorialManager.PPKey_TutorialStep6_Tut, TutorialManager.PPKey_TutorialStep6_0, TutorialManager.PPKey_TutorialStep6_1 })
+        {
+            store.SetInt(key, 1);
+        }
     }
 
     /// <summary>The screen point over the middle of the pot's front.</summary>

@@ -18,7 +18,7 @@ public sealed class AutoPainterTests : SceneTest
 
     private GameplayManager Build(string cohort, int levelIndex)
     {
-        SettingsStore.Current.SetInt(GameplayManager.PPKey_DidPlayTutorial, 1);
+        Claywheel.Tests.Game.colouring.ColoringManagerTests.StorePassedTutorial();
         GameScene.Build(Scene, cohort);
         var gameplay = GameplayManager.Instance!;
         gameplay.OverrideNextLevelIndex = levelIndex;

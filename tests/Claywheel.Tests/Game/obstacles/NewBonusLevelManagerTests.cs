@@ -21,7 +21,7 @@ public sealed class NewBonusLevelManagerTests : SceneTest
 
     private void BuildAtLevel(string cohort, int levelIndex, TutorialManager? tutorial = null)
     {
-        SettingsStore.Current.SetInt(GameplayManager.PPKey_DidPlayTutorial, 1);
+        Claywheel.Tests.Game.colouring.ColoringManagerTests.StorePassedTutorial();
         GameScene.Build(Scene, cohort);
         GameObject.Destroy(Scene.FindObject("Services"));
         if (tutorial is not null)
