@@ -5,6 +5,7 @@ using Claywheel.Engine.Rendering;
 using Claywheel.Engine.Scenes;
 using Claywheel.Engine.UI;
 using Claywheel.Game.colouring;
+using Claywheel.Game.feedback;
 using Claywheel.Game.services;
 
 namespace Claywheel.Game.scene;
@@ -128,6 +129,9 @@ public static partial class GameScene
         var image = UiKit.Panel(dot, Color.White, (SwatchSize - 14) / 2, raycastTarget: true);
         var button = dot.GameObject.AddComponent<Button>();
         button.TargetGraphic = image;
+
+        // Made after the screens' buttons got their click, so a swatch brings its own.
+        dot.GameObject.AddComponent<PlayAudioOnButtonClick>().Data = GameSounds.Effect(GameSounds.Click, 0.6f);
         var ui = swatch.AddComponent<PaintColorUI>();
         ui.SelectionObject = ring.GameObject;
         ui.ColorImage = image;

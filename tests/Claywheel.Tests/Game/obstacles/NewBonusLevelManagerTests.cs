@@ -135,6 +135,22 @@ public sealed class NewBonusLevelManagerTests : SceneTest
     }
 
     [Fact]
+    public void A_bonus_level_carved_inside_the_target_before_Ready_is_won_by_the_check_with_the_lives_it_began_with()
+    {
+        BuildAtLevel(GameScene.BonusLevelsCohortName, 4);
+        Host.Step(CountdownFrames + 2);
+
+        // Every ring counts as inside at the next check.
+        _gameplay.PercentageOfRingInsideToWin = 0f;
+        Assert.True(Host.StepUntil(() => _logic.CurrentState is GameStateLevelWon, 60));
+
+        Assert.Equal(_gameplay.InitialLives, _gameplay.CurrentLives);
+        Assert.True(_gameplay.IsLastWinPerfect());
+        Assert.False(_bonus.IsSetUp);
+        Assert.False(_bonus.ReadyButtonObject!.ActiveSelf);
+    }
+
+    [Fact]
     public void Ready_with_no_progress_wins_with_no_stars_on_a_bonus_level_that_cannot_be_lost()
     {
         BuildAtLevel(GameScene.BonusLevelsCohortName, 4);
