@@ -45,6 +45,7 @@ public sealed class NewBonusLevelManager : Component
     private GameplayManager? _gameplay;
     private StateMachine? _machine;
     private bool _isSetUp;
+    private bool _isSubscribed;
     private bool _isReadyPressed;
     private bool _isCountdownOver;
 
@@ -79,14 +80,16 @@ public sealed class NewBonusLevelManager : Component
     public void SetIsUsed(bool value)
     {
         IsUsed = value;
+        if (value == _isSubscribed)
+        {
+            // Switching on twice must not set a level up twice.
+            return;
+        }
+
         if (value)
         {
             _gameplay ??= GameplayManager.Instance;
             _machine ??= GameLogic.Instance;
-
-            // Removed first so that switching on twice does not set up twice.
-            _machine?.OnStateChanged.RemoveListener(OnStateChanged);
-            _gameplay?.OnGameStart.RemoveListener(OnGameStart);
             _machine?.OnStateChanged.AddListener(OnStateChanged);
             _gameplay?.OnGameStart.AddListener(OnGameStart);
         }
@@ -95,6 +98,8 @@ public sealed class NewBonusLevelManager : Component
             _machine?.OnStateChanged.RemoveListener(OnStateChanged);
             _gameplay?.OnGameStart.RemoveListener(OnGameStart);
         }
+
+        _isSubscribed = value;
     }
 
     public void OnGameStart(int levelIndex)
