@@ -87,7 +87,7 @@ internal sealed class RunSession
         tally.Attach(GameplayManager.Instance);
         if (options.AutoPlay)
         {
-            Engine.Input.Input.Driver = new AutoPlayer(options.Seed ?? AutoPlayer.DefaultSeed);
+            Engine.Input.Input.Driver = new AutoPainter(new AutoPlayer(options.Seed ?? AutoPlayer.DefaultSeed));
         }
     }
 

@@ -89,6 +89,8 @@ public static partial class GameScene
         sdk.CohortName = cohortName;
         BuildExperiments(root, sdk, gameplay, rig);
         BuildHud(root, screens);
+        BuildColouring(root, screens, rig);
+        BuildBonusLevel(root, screens, gameplay, rig);
         BuildMenuSettings(root, screens, audio, haptics);
         BuildDevtools(root, screens, rig, gameplay);
         BuildPotSaving(screens, rig);
