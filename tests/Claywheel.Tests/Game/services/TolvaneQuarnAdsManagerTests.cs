@@ -120,9 +120,10 @@ public class TolvaneQuarnAdsManagerTests : GameFlowTest
     }
 
     [Fact]
-    public void NoRewardedVideoOnThisBuildMeansButtonsAreNotInteractableAndRequestsCompleteUnwatched()
+    public void WithoutAdsButtonsAreNotInteractableAndRequestsCompleteUnwatched()
     {
         BuildAt(3);
+        Sdk.AdsAvailable = false;
         var buttonObject = new Claywheel.Engine.Scenes.GameObject("VideoButton", null, Scene);
         var button = buttonObject.AddComponent<Claywheel.Engine.UI.Button>();
         Ads.RewardVideoButtonsList.Add(button);
