@@ -5,6 +5,7 @@ using Claywheel.Engine.Settings;
 using Claywheel.Engine.Timing;
 using Claywheel.Game.devtools;
 using Claywheel.Game.flow;
+using Claywheel.Game.platform;
 using Claywheel.Game.scene;
 using Claywheel.Game.scoring;
 
@@ -76,12 +77,17 @@ internal sealed class RunSession
     /// <summary>Builds the game into <paramref name="scene"/> with the developer options of the run.</summary>
     public static void BuildGame(Scene scene, RunOptions options, LevelTally tally)
     {
-        GameScene.Build(scene, options.Cohort);
+        GameScene.Build(scene, options.Cohort, new LocalServicesOptions
+        {
+            DataFolder = Engine.Settings.DataFolder.Resolve(options.DataDir),
+            AdsAvailable = !options.NoAds,
+            CompleteAtOnce = options.Headless,
+        });
         StartLevel.Apply(options.StartLevel);
         tally.Attach(GameplayManager.Instance);
         if (options.AutoPlay)
         {
-            Engine.Input.Input.Driver = new AutoPlayer(options.Seed ?? AutoPlayer.DefaultSeed);
+            Engine.Input.Input.Driver = new ServiceScreenPlayer(new AutoPlayer(options.Seed ?? AutoPlayer.DefaultSeed));
         }
     }
 

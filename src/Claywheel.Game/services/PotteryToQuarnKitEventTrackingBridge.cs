@@ -16,8 +16,6 @@ public sealed class PotteryToQuarnKitEventTrackingBridge : Component
 {
     public const string LevelIdKey = "Level_id";
 
-    private bool _subscribed;
-
     /// <summary>Also send the progression events to the progression service.</summary>
     public bool SendCustomGameAnalytics = true;
 
@@ -37,14 +35,9 @@ public sealed class PotteryToQuarnKitEventTrackingBridge : Component
         _ => null,
     };
 
-    protected override void OnEnable()
+    // From the first frame: a scene torn down before it runs subscribes nowhere.
+    protected override void Start()
     {
-        if (_subscribed)
-        {
-            return;
-        }
-
-        _subscribed = true;
         var gameplay = GameplayManager.Instance;
         if (gameplay is not null)
         {

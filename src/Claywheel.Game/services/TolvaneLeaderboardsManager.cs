@@ -14,7 +14,6 @@ public sealed class TolvaneLeaderboardsManager : Component
 {
     private static TolvaneLeaderboardsManager? _instance;
 
-    private bool _started;
     private GameLogic? _logic;
 
     public bool SelfSetup = true;
@@ -52,14 +51,9 @@ public sealed class TolvaneLeaderboardsManager : Component
 
     protected override void Awake() => _instance = this;
 
-    protected override void OnEnable()
+    // From the first frame: a scene torn down before it runs subscribes nowhere.
+    protected override void Start()
     {
-        if (_started)
-        {
-            return;
-        }
-
-        _started = true;
         if (SelfSetup)
         {
             Setup();

@@ -11,7 +11,6 @@ public sealed class TolvaneQuarnCrossPromo : Component
 {
     private static TolvaneQuarnCrossPromo? _instance;
 
-    private bool _started;
     private GameLogic? _logic;
 
     public IPublisherCrossPromo? Sdk;
@@ -31,14 +30,9 @@ public sealed class TolvaneQuarnCrossPromo : Component
 
     protected override void Awake() => _instance = this;
 
-    protected override void OnEnable()
+    // From the first frame: a scene torn down before it runs subscribes nowhere.
+    protected override void Start()
     {
-        if (_started)
-        {
-            return;
-        }
-
-        _started = true;
         _logic = GameLogic.Instance;
         _logic?.OnStateChanged.AddListener(OnStateChanged);
         OnStateChanged(null, _logic?.CurrentState);

@@ -16,7 +16,6 @@ public sealed class TolvaneQuarnGDPR : Component
 
     private static TolvaneQuarnGDPR? _instance;
 
-    private bool _started;
     private GameLogic? _logic;
 
     /// <summary>The consent-settings button, shown only where the consent rules apply.</summary>
@@ -40,14 +39,9 @@ public sealed class TolvaneQuarnGDPR : Component
 
     protected override void Awake() => _instance = this;
 
-    protected override void OnEnable()
+    // From the first frame: a scene torn down before it runs subscribes nowhere.
+    protected override void Start()
     {
-        if (_started)
-        {
-            return;
-        }
-
-        _started = true;
         Consent?.CheckConsentApplies(OnConsentApplies);
         StartSequence(WaitForConsentScreenSequence, WaitForConsentScreenCRT());
         _logic = GameLogic.Instance;
