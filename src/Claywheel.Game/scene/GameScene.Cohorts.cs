@@ -147,6 +147,7 @@ public static partial class GameScene
         seeThrough.MainCamera = rig.Camera;
         seeThrough.ReferenceCamera = referenceCamera;
         seeThrough.NewCullingMask = ~GameLayers.ReferencePotMask;
+        seeThrough.CanInflateValue = true;
         var hideWheel = Behaviour<ABTestRenderersOnOff>();
         hideWheel.RenderersToTurnOff.Add(rig.Wheel.GetComponent<MeshRenderer>()!);
         var ribbon = UiKit.Anchored("BonusRibbon", gameplayScreen, new Vector2(0.5f, 1), new Vector2(0, -212), new Vector2(240, 50));
