@@ -78,6 +78,7 @@ public sealed class ServiceScreenPlayer(IInputDriver inner) : IInputDriver
             _services = Scene.Current?.Find<LocalGameServices>(includeInactive: true);
         }
 
+        // The topmost screen first: the ad screens, then the game services' (drawn over the consent views).
         var sdk = _sdk;
         if (sdk is not null)
         {
@@ -89,16 +90,6 @@ public sealed class ServiceScreenPlayer(IInputDriver inner) : IInputDriver
             if (sdk.IsVideoOpen)
             {
                 return sdk.IsVideoFinished ? sdk.Video?.Close : null;
-            }
-
-            if (sdk.IsConsentSettingsShown)
-            {
-                return sdk.Consent?.Save;
-            }
-
-            if (sdk.IsConsentBannerShown)
-            {
-                return sdk.Consent?.Decline;
             }
         }
 
@@ -112,6 +103,19 @@ public sealed class ServiceScreenPlayer(IInputDriver inner) : IInputDriver
             if (services.IsLeaderboardShown)
             {
                 return services.LeaderboardScreen?.Close;
+            }
+        }
+
+        if (sdk is not null)
+        {
+            if (sdk.IsConsentSettingsShown)
+            {
+                return sdk.Consent?.Save;
+            }
+
+            if (sdk.IsConsentBannerShown)
+            {
+                return sdk.Consent?.Decline;
             }
         }
 
