@@ -89,6 +89,29 @@ public sealed partial class LocalPublisherSdk : IPublisherConsent
         closed?.Invoke();
     }
 
+    /// <summary>
+    /// A press anywhere but on the banner puts it away unanswered, so it never stands over the game; it is
+    /// asked again the next time the game shows it.
+    /// </summary>
+    private void DismissConsentBannerOnPressElsewhere()
+    {
+        if (!IsConsentBannerShown || !Engine.Input.Input.GetPointerDown())
+        {
+            return;
+        }
+
+        var hit = Engine.UI.EventSystem.Current?.Raycast(Engine.Input.Input.PointerPosition);
+        for (var t = hit?.GameObject.Transform; t is not null; t = t.Parent)
+        {
+            if (t == Consent!.Banner!.Transform)
+            {
+                return;
+            }
+        }
+
+        Consent!.Banner!.SetActive(false);
+    }
+
     private void AwakeConsent()
     {
         if (Consent is null)

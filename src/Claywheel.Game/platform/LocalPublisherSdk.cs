@@ -278,6 +278,7 @@ public sealed partial class LocalPublisherSdk : Component, IPublisherSdk
             }
         }
 
+        DismissConsentBannerOnPressElsewhere();
         _dueNextFrame.RunDue(this);
     }
 

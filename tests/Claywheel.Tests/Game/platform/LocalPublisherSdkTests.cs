@@ -165,6 +165,32 @@ public sealed class LocalPublisherSdkTests : GameFlowTest
     }
 
     [Fact]
+    public void A_press_elsewhere_puts_the_consent_banner_away_unanswered_and_a_press_on_it_does_not()
+    {
+        BuildWindowed();
+        Host.Step(3);
+        var banner = Sdk.Consent!.Banner!.GetComponent<Claywheel.Engine.UI.RectTransform>()!.ScreenRect;
+        Host.Input.PointerPosition = banner.Center;
+        Host.Input.PointerHeld = true;
+        Host.Step();
+        Host.Input.PointerHeld = false;
+        Host.Step();
+        Assert.True(Sdk.IsConsentBannerShown);
+
+        Host.Input.PointerPosition = new System.Numerics.Vector2(banner.Center.X, banner.Y + banner.Height + 200);
+        Host.Input.PointerHeld = true;
+        Host.Step();
+        Host.Input.PointerHeld = false;
+        Host.Step();
+
+        Assert.False(Sdk.IsConsentBannerShown);
+        Assert.False(Sdk.IsConsentAnswered);
+        Go<Claywheel.Game.flow.GameStateSetup>();
+        Go<Claywheel.Game.flow.GameStateMenu>();
+        Assert.True(Sdk.IsConsentBannerShown);
+    }
+
+    [Fact]
     public void Every_call_is_stored_with_its_time_in_the_order_made()
     {
         BuildWindowed();
