@@ -33,11 +33,11 @@ public sealed class ServiceScreenPlayerTests : GameFlowTest
             EngineInput.Driver = null;
         }
 
-        Assert.True(sdk.IsConsentAnswered);
+        Assert.False(sdk.IsConsentBannerShown);
         Assert.True(Scene.Find<LocalGameServices>()!.IsSignedIn);
-        Assert.True(sdk.InterstitialsShown >= 1);
+        Assert.True(sdk.InterstitialsShown >= 2);
         Assert.False(sdk.IsInterstitialOpen);
-        Assert.True(player.Clicks >= 3, "consent, sign-in and at least one interstitial were answered by clicks");
+        Assert.True(player.Clicks >= 3, "sign-in and at least two interstitials were answered by clicks");
         Assert.Equal(0, LogCapture.Count(LogLevel.Error));
     }
 }
