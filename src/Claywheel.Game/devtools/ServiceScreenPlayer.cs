@@ -8,7 +8,7 @@ namespace Claywheel.Game.devtools;
 /// <summary>
 /// Keeps an automated window run from waiting on the outside services' screens: it closes an interstitial
 /// once its countdown allows, collects a rewarded video once it has played, answers the consent banner and
-/// settings, signs in and closes the leaderboard, each by clicking its control as a person would. Whenever no
+/// settings, signs in, closes the leaderboard and puts the rating prompt off, each by clicking its control as a person would. Whenever no
 /// such screen is up it hands the frame to the player it wraps. Allocates nothing per frame.
 /// </summary>
 public sealed class ServiceScreenPlayer(IInputDriver inner) : IInputDriver
@@ -18,6 +18,7 @@ public sealed class ServiceScreenPlayer(IInputDriver inner) : IInputDriver
 
     private LocalPublisherSdk? _sdk;
     private LocalGameServices? _services;
+    private LocalRatingPrompt? _rating;
     private Button? _target;
     private int _held;
 
@@ -79,6 +80,16 @@ public sealed class ServiceScreenPlayer(IInputDriver inner) : IInputDriver
         }
 
         // The topmost screen first: the ad screens, then the game services' (drawn over the consent views).
+        if (!Component.Exists(_rating))
+        {
+            _rating = Scene.Current?.Find<LocalRatingPrompt>(includeInactive: true);
+        }
+
+        if (_rating is { IsShown: true } rating)
+        {
+            return rating.View?.NotNow;
+        }
+
         var sdk = _sdk;
         if (sdk is not null)
         {

@@ -49,8 +49,13 @@ public static partial class GameScene
         gameServices.SignInScreen = BuildSignInScreen(canvas);
         gameServices.LeaderboardScreen = BuildLeaderboardScreen(canvas);
 
+        var rating = services.AddComponent<LocalRatingPrompt>();
+        rating.Store = store;
+        rating.View = BuildRatingPrompt(canvas);
+
         var ads = services.AddComponent<TolvaneQuarnAdsManager>();
         ads.Sdk = sdk;
+        ads.RatingPrompt = rating;
 
         var bridge = services.AddComponent<PotteryToQuarnKitEventTrackingBridge>();
         bridge.Sdk = sdk;
@@ -302,6 +307,27 @@ public static partial class GameScene
 
         view.Empty = PlainLabel(UiKit.Anchored("Empty", modal.Card, UiKit.Centre, new Vector2(0, 40), new Vector2(400, 60)), "No scores yet:\nfinish a level to set one.", 22, UiPalette.Cocoa);
         view.Close = UiKit.Button("CloseButton", modal.Card, new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(220, 72), UiPalette.Terracotta, "Close", null, 30);
+        modal.Root.SetActive(false);
+        return view;
+    }
+
+    private static RatingView BuildRatingPrompt(Transform canvas)
+    {
+        var modal = ModalCard(canvas, "RatingPrompt", "Enjoying the game?", new Vector2(460, 340));
+        PlainLabel(UiKit.Anchored("Prompt", modal.Card, new Vector2(0.5f, 1), new Vector2(0, -124), new Vector2(400, 30)), "Tap a star to rate it", 20, UiPalette.Cocoa);
+        var view = new RatingView { Root = modal.Root };
+        for (var i = 0; i < 5; i++)
+        {
+            var star = UiKit.Anchored("Star" + (i + 1), modal.Card, new Vector2(0.5f, 1), new Vector2((i - 2) * 76, -190), new Vector2(64, 64));
+            var image = star.GameObject.AddComponent<Image>();
+            image.Sprite = HudSprites.Star();
+            image.Color = HudGold;
+            var button = star.GameObject.AddComponent<Button>();
+            button.TargetGraphic = image;
+            view.Stars.Add(button);
+        }
+
+        view.NotNow = UiKit.Button("NotNowButton", modal.Card, new Vector2(0.5f, 0), new Vector2(0, 52), new Vector2(200, 64), UiPalette.Terracotta, "Not now", null, 26);
         modal.Root.SetActive(false);
         return view;
     }

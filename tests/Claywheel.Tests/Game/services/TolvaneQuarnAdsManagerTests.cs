@@ -183,4 +183,20 @@ public class TolvaneQuarnAdsManagerTests : GameFlowTest
         Assert.All(Ads.RewardVideoButtonsList, b => Assert.Equal(shown, b.GameObject.ActiveSelf));
         Assert.All(Ads.RewardVideoButtonsList, b => Assert.False(shown && b.Interactable));
     }
+
+    [Fact]
+    public void TheRateBoxControlOpensTheRatingPromptAndKeepsTheAnswer()
+    {
+        BuildAt(3);
+        var prompt = Scene.Find<LocalRatingPrompt>()!;
+        Ads.TestShowRateBox();
+        Assert.True(prompt.IsShown);
+
+        prompt.View!.Stars[3].Click();
+
+        Assert.False(prompt.IsShown);
+        var answered = prompt.Store!.ReadEvents(LocalRatingPrompt.Channel);
+        Assert.Equal(["prompt_shown", "answered"], answered.ConvertAll(e => e.Name));
+        Assert.Equal("{\"stars\":4}", answered[1].Data);
+    }
 }
