@@ -82,6 +82,13 @@ public sealed partial class LocalPublisherSdk : Component, IPublisherSdk
 
     public void ShowBanner(Action<int> onDisplayed)
     {
+        if (!AdsAvailable)
+        {
+            // A player without ads sees no banner either; the callback is allowed not to come.
+            Record(AdsChannel, "banner_skipped", Json(("reason", "no ads")));
+            return;
+        }
+
         IsBannerShown = true;
         Record(AdsChannel, "banner_shown", string.Empty);
         if (Banner?.Root is { } root && !CompleteAtOnce)

@@ -13,6 +13,7 @@ public sealed class LocalPublisherSdkTests : GameFlowTest
     {
         Build(withServices: true, new LocalServicesOptions { CompleteAtOnce = false, AdsAvailable = adsAvailable });
         Host.Step();
+        Assert.Equal(adsAvailable, Sdk.Banner!.Root!.ActiveSelf);
     }
 
     private void Seconds(double seconds)
@@ -137,6 +138,8 @@ public sealed class LocalPublisherSdkTests : GameFlowTest
         Assert.False(Sdk.IsRewardedVideoAvailable());
         Assert.Equal([false], outcomes);
         Assert.Equal(1, completed);
+        Assert.False(Sdk.IsBannerShown);
+        Assert.False(Sdk.Banner!.Root!.ActiveSelf);
     }
 
     [Fact]
