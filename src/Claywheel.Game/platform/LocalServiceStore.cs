@@ -208,8 +208,9 @@ public sealed class LocalServiceStore : IDisposable
 
             command.ExecuteNonQuery();
         }
-        catch (SqliteException e)
+        catch (Exception e) when (e is SqliteException or InvalidOperationException or ObjectDisposedException)
         {
+            // A write after the store was closed (the scene going away) is dropped the same way.
             Log.Error("LocalServiceStore - a write failed and was dropped: " + e.Message);
         }
     }

@@ -71,4 +71,15 @@ public sealed class LocalServiceStoreTests : SceneTest
         Assert.Single(store.ReadEvents());
         Assert.Equal(1, LogCapture.Count(LogLevel.Error));
     }
+
+    [Fact]
+    public void A_write_after_the_store_was_closed_is_reported_and_dropped_instead_of_thrown()
+    {
+        var store = LocalServiceStore.Open(null);
+        store.Dispose();
+
+        store.RecordEvent("sdk", "Start", string.Empty);
+
+        Assert.Equal(1, LogCapture.Count(LogLevel.Error));
+    }
 }
