@@ -45,6 +45,23 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.True(File.Exists(Path.Combine(data, Claywheel.Game.platform.LocalServiceStore.FileName)));
     }
 
+    [Theory]
+    [InlineData(false, "banner_shown")]
+    [InlineData(true, "banner_skipped")]
+    public void The_run_keeps_its_services_events_in_the_data_folder_and_no_ads_plays_without_them(bool noAds, string bannerEvent)
+    {
+        var data = Path.Combine(_folder, "data");
+        string[] args = noAds ? ["--headless", "--frames", "30", "--data-dir", data, "--no-ads"] : ["--headless", "--frames", "30", "--data-dir", data];
+
+        var (code, _, error) = Run(args);
+
+        Assert.Equal(0, code);
+        Assert.Equal(string.Empty, error);
+        using var store = Claywheel.Game.platform.LocalServiceStore.Open(data);
+        Assert.Equal(bannerEvent, store.ReadEvents(Claywheel.Game.platform.LocalPublisherSdk.AdsChannel)[0].Name);
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+    }
+
     [Fact]
     public void A_stored_level_and_volume_from_the_data_folder_are_used_and_kept()
     {
