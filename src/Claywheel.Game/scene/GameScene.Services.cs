@@ -91,8 +91,8 @@ public static partial class GameScene
     /// <summary>Replay keeping the score, or go on to the next level, each for a rewarded video; below the card, switched on after a game over.</summary>
     private static void BuildGameOverVideoButtons(Transform gameOverScreen, TolvaneQuarnAdsManager ads)
     {
-        var replay = VideoButton("ReplayVideoButton", gameOverScreen, new Vector2(-118, 112), UiPalette.Sky, "UI_rv_replay", ads.ShowRewardVideoWithOldGameOverIntent);
-        var next = VideoButton("NextLevelVideoButton", gameOverScreen, new Vector2(118, 112), UiPalette.Terracotta, "UI_rv_next_level", ads.ShowRewardVideoWithGameOverForceNextIntent);
+        var replay = VideoButton("ReplayVideoButton", gameOverScreen, new Vector2(-128, 112), UiPalette.Sky, "UI_rv_replay", ads.ShowRewardVideoWithOldGameOverIntent);
+        var next = VideoButton("NextLevelVideoButton", gameOverScreen, new Vector2(128, 112), UiPalette.Terracotta, "UI_rv_next_level", ads.ShowRewardVideoWithGameOverForceNextIntent);
         foreach (var button in new[] { replay, next })
         {
             button.GameObject.SetActive(false);
@@ -111,14 +111,14 @@ public static partial class GameScene
 
         var placement = services.AddComponent<GameplayRVPlacementManager>();
         placement.SkipCanvas = canvas;
-        var skip = VideoButton("SkipButton", canvasObject.Transform, new Vector2(140, 150), UiPalette.Sky, "UI_rv_skip_obstacles", null, anchor: new Vector2(0.5f, 0));
+        var skip = VideoButton("SkipButton", canvasObject.Transform, new Vector2(130, 104), UiPalette.Sky, "UI_rv_skip_obstacles", null, anchor: new Vector2(0.5f, 0));
         placement.SkipButton = skip;
         placement.ButtonTransform = skip.GameObject.GetComponent<RectTransform>();
         placement.ShakeCurve = new Curve(
             new Keyframe(0, 0), new Keyframe(0.1f, 1), new Keyframe(0.25f, -1), new Keyframe(0.4f, 0.8f),
             new Keyframe(0.55f, -0.6f), new Keyframe(0.7f, 0.4f), new Keyframe(0.85f, -0.2f), new Keyframe(1, 0));
 
-        var today = VideoButton("TodaySkipButton", canvasObject.Transform, new Vector2(140, 150), UiPalette.Sage, "UI_rv_no_obstacles_today", null, anchor: new Vector2(0.5f, 0));
+        var today = VideoButton("TodaySkipButton", canvasObject.Transform, new Vector2(130, 104), UiPalette.Sage, "UI_rv_no_obstacles_today", null, anchor: new Vector2(0.5f, 0));
         today.GameObject.SetActive(false);
     }
 
@@ -133,10 +133,10 @@ public static partial class GameScene
     /// <summary>A rewarded-video control: a play mark and a bound label.</summary>
     private static Button VideoButton(string name, Transform parent, Vector2 position, Color color, string key, Action? onClick, Vector2? anchor = null)
     {
-        var button = UiKit.Button(name, parent, anchor ?? new Vector2(0.5f, 0), position, new Vector2(216, 84), color, string.Empty, onClick, 26);
+        var button = UiKit.Button(name, parent, anchor ?? new Vector2(0.5f, 0), position, new Vector2(240, 84), color, string.Empty, onClick, 26);
         var label = BindButtonLabel(button, key, 26);
-        label.RectTransform.SizeDelta = new Vector2(-78, -12);
-        label.RectTransform.AnchoredPosition = new Vector2(22, 0);
+        label.RectTransform.SizeDelta = new Vector2(-70, -16);
+        label.RectTransform.AnchoredPosition = new Vector2(24, 0);
         var mark = UiKit.Anchored("PlayMark", button.Transform, new Vector2(0, 0.5f), new Vector2(34, 0), new Vector2(34, 34)).GameObject.AddComponent<Image>();
         mark.Sprite = HudSprites.Arrow(pointsRight: true);
         mark.Color = UiPalette.Cream;
