@@ -122,13 +122,18 @@ internal sealed class Cli
         Arity = ArgumentArity.OneOrMore,
     };
 
+    private readonly Option<bool> _noAds = new("--no-ads")
+    {
+        Description = "Play without ads: rewarded-video buttons are not available and interstitials complete at once.",
+    };
+
     private readonly RootCommand _command;
 
     private Cli()
     {
         _command = new RootCommand("Claywheel: carve a turning clay cylinder down to the target pot.")
         {
-            _headless, _frames, _report, _dataDir, _seed, _logFile, _width, _height, _fullscreen, _screenshot, _demo, _startLevel, _autoplay, _levels, _cohort, _noDevtools, _openDevtools, _authoring,
+            _headless, _frames, _report, _dataDir, _seed, _logFile, _width, _height, _fullscreen, _screenshot, _demo, _startLevel, _autoplay, _levels, _cohort, _noDevtools, _openDevtools, _authoring, _noAds,
         };
         _report.Validators.Add(CheckPath);
         _dataDir.Validators.Add(CheckPath);
@@ -216,5 +221,6 @@ internal sealed class Cli
         Cohort = result.GetValue(_cohort) ?? string.Empty,
         NoDevtools = result.GetValue(_noDevtools),
         OpenDevtools = result.GetValue(_openDevtools),
+        NoAds = result.GetValue(_noAds),
     };
 }

@@ -5,6 +5,7 @@ using Claywheel.Engine.Settings;
 using Claywheel.Engine.Timing;
 using Claywheel.Game.devtools;
 using Claywheel.Game.flow;
+using Claywheel.Game.platform;
 using Claywheel.Game.scene;
 using Claywheel.Game.scoring;
 
@@ -77,7 +78,12 @@ internal sealed class RunSession
     public static void BuildGame(Scene scene, RunOptions options, LevelTally tally)
     {
         DeveloperOptionsDataManager.IsDisabledForRun = options.NoDevtools;
-        GameScene.Build(scene, options.Cohort);
+        GameScene.Build(scene, options.Cohort, new LocalServicesOptions
+        {
+            DataFolder = Engine.Settings.DataFolder.Resolve(options.DataDir),
+            AdsAvailable = !options.NoAds,
+            CompleteAtOnce = options.Headless,
+        });
         StartLevel.Apply(options.StartLevel);
         if (options.OpenDevtools && DeveloperOptionsDataManager.CanUse)
         {
@@ -87,7 +93,8 @@ internal sealed class RunSession
         tally.Attach(GameplayManager.Instance);
         if (options.AutoPlay)
         {
-            Engine.Input.Input.Driver = new AutoPainter(new AutoPlayer(options.Seed ?? AutoPlayer.DefaultSeed));
+            // The services' screens cover everything, then the colouring screen, then the level.
+            Engine.Input.Input.Driver = new ServiceScreenPlayer(new AutoPainter(new AutoPlayer(options.Seed ?? AutoPlayer.DefaultSeed)));
         }
     }
 

@@ -4,6 +4,7 @@ using Claywheel.Engine.Scenes;
 using Claywheel.Game.core;
 using Claywheel.Game.experiments;
 using Claywheel.Game.flow;
+using Claywheel.Game.services;
 
 namespace Claywheel.Game.obstacles;
 
@@ -117,6 +118,12 @@ public sealed class ABTestingManager : Component
             {
                 behaviour.SetupOnStart();
             }
+        }
+
+        var placement = GameplayRVPlacementManager.Instance;
+        if (placement is not null && placement.GameObject.ActiveInHierarchy)
+        {
+            placement.Setup();
         }
     }
 
@@ -262,8 +269,7 @@ public sealed class ABTestingManager : Component
         return position >= 0 && position < ordering.Count ? ordering[position] : 0;
     }
 
-    // The skip-level placement that can switch obstacles off after a rewarded video is not in the game yet.
-    private static bool AreObstaclesDisabledByLastWatch() => false;
+    private static bool AreObstaclesDisabledByLastWatch() => GameplayRVPlacementManager.Instance?.AreObstaclesDisabledByLastWatch ?? false;
 
     private void ClearOne(GameplaySetupableBehaviour? behaviour)
     {

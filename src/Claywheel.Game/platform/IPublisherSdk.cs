@@ -14,6 +14,13 @@ public interface IPublisherSdk
 
     void ShowInterstitial(bool ignoreConditions, Action onComplete);
 
+    /// <summary>
+    /// The SDK's own pacing of interstitials asked for without ignoring the conditions: seconds after launch
+    /// before the first, seconds between two, and the most games (all, lost, won) between two; a count below 1
+    /// sets no such limit.
+    /// </summary>
+    void SetInterstitialAdsDisplayConditions(int delayBeforeFirst, int delayBetween, int maxGamesBetween, int maxGamesOverBetween, int maxGamesWonBetween);
+
     bool IsRewardedVideoAvailable();
 
     void ShowRewardedVideo(Action<bool> onComplete);

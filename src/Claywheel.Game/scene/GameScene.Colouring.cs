@@ -98,7 +98,7 @@ public static partial class GameScene
 
         var step3 = UiKit.Anchored("Step3_Button", screen.Transform, new Vector2(0.5f, 0f), new Vector2(0, 250), new Vector2(300, 100));
         var next = UiKit.Button(ColouringContinueButtonName, step3.Transform, UiKit.Centre, Vector2.Zero, new Vector2(300, 100), UiPalette.Sage, string.Empty, ContinueAfterColouring);
-        BindButtonLabel(next, "UI_button_continue", 40);
+        BindButtonLabel(next, "UI_button_continue", 40, sidePadding: 12);
         step3.GameObject.SetActive(false);
         manager.Step3_Button = step3.GameObject;
 
@@ -112,7 +112,7 @@ public static partial class GameScene
         manager.PaintColorUITemplate = new Template(SwatchName, BuildSwatch);
 
         var clear = UiKit.Button(ClearPaintButtonName, row.Transform, UiKit.Centre, Vector2.Zero, new Vector2(SwatchSize, SwatchSize), UiPalette.Terracotta, string.Empty, manager.ClearPaint);
-        BindButtonLabel(clear, "UI_colouring_clear", 16);
+        BindButtonLabel(clear, "UI_colouring_clear", 16, sidePadding: 12);
         manager.ClearButtonTransform = clear.GameObject.GetComponent<RectTransform>();
         return manager;
     }
@@ -148,17 +148,6 @@ public static partial class GameScene
         label.RectTransform.SizeDelta = new Vector2(-32, -12);
         card.GameObject.SetActive(false);
         return card.GameObject;
-    }
-
-    private static void BindButtonLabel(Button button, string key, float size)
-    {
-        var label = button.Transform.Find("Label")!.GameObject.GetComponent<Text>()!;
-        label.RectTransform.SizeDelta = new Vector2(-12, -8);
-        label.Wrap = false;
-        label.AutoSize = true;
-        label.MinSize = MathF.Min(10, size);
-        label.MaxSize = size;
-        GameScreens.Bind(label, key, GameScreens.BoldSlot);
     }
 
     private static void ContinueAfterColouring() => TolvaneQuarnAdsManager.Instance?.SetShowInterstitialAndGoToPostOver();

@@ -51,6 +51,7 @@ public static partial class GameScene
         testing.SetupableDataPerCohortList.Add(new SetupableDataPerCohort { Name = DefaultCohortName, SetupableBehaviourList = [spikes] });
         testing.SetupableDataPerCohortList.Add(new SetupableDataPerCohort { Name = NoObstaclesCohortName });
         AddPaintingAndBonusCohorts(experiments, cohorts, testing, spikes);
+        BuildServiceCohorts(experiments, cohorts, testing, spikes, gameplay, rig, sdk);
     }
 
     /// <summary>The spike-sphere behaviour with its modes and its sphere: a ball on an arm from the clay's axis.</summary>

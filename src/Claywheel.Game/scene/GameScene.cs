@@ -13,7 +13,6 @@ using Claywheel.Game.flow;
 using Claywheel.Game.localisation;
 using Claywheel.Game.platform;
 using Claywheel.Game.scoring;
-using Claywheel.Game.services;
 
 namespace Claywheel.Game.scene;
 
@@ -70,7 +69,10 @@ public static partial class GameScene
     public static GameObject Build(Scene scene) => Build(scene, string.Empty);
 
     /// <summary>Builds the game with the publisher stand-in reporting the cohort <paramref name="cohortName"/> (empty for none).</summary>
-    public static GameObject Build(Scene scene, string cohortName)
+    public static GameObject Build(Scene scene, string cohortName) => Build(scene, cohortName, new LocalServicesOptions());
+
+    /// <summary>As <see cref="Build(Scene, string)"/>, with the local services run as <paramref name="services"/> says.</summary>
+    public static GameObject Build(Scene scene, string cohortName, LocalServicesOptions services)
     {
         var root = new GameObject(RootName, null, scene, active: false);
         var screens = new GameObject("Screens", root.Transform);
@@ -85,7 +87,7 @@ public static partial class GameScene
         BuildScoring(root);
         BuildGameLogic(root, screens);
         BuildTapHoldIndicator(screens, rig.Controller);
-        var sdk = BuildServices(root);
+        var sdk = BuildServices(root, screens, services);
         sdk.CohortName = cohortName;
         BuildExperiments(root, sdk, gameplay, rig);
         BuildHud(root, screens);
@@ -329,15 +331,6 @@ public static partial class GameScene
         logic.States.AddRange([menu, setup, gameplay, paused, won, over, postOver]);
         logic.InitialState = menu;
         GameScreens.Build(screens, logic);
-    }
-
-    private static LocalPublisherSdk BuildServices(GameObject root)
-    {
-        var services = new GameObject("Services", root.Transform);
-        var sdk = services.AddComponent<LocalPublisherSdk>();
-        var ads = services.AddComponent<TolvaneQuarnAdsManager>();
-        ads.Sdk = sdk;
-        return sdk;
     }
 
     /// <summary>

@@ -33,6 +33,9 @@ public sealed class TolvaneQuarnAdsManager : Component
     /// <summary>The SDK the manager talks to; the scene sets the local stand-in.</summary>
     public IPublisherSdk? Sdk;
 
+    /// <summary>The app-rating prompt of the debug control.</summary>
+    public IRatingPrompt? RatingPrompt;
+
     private GameplayManager? _subscribedGameplay;
     private GameLogic? _subscribedLogic;
 
@@ -199,6 +202,9 @@ public sealed class TolvaneQuarnAdsManager : Component
 
         logic?.ChangeState<GameStatePostOver>();
     }
+
+    /// <summary>A debug control: the app-rating prompt, whatever its own limits.</summary>
+    public void TestShowRateBox() => RatingPrompt?.ForceShow();
 
     private void OnBannerDisplayed(int ignored) => Log.Warning("TOV - OnBannerDisplayed", this);
 

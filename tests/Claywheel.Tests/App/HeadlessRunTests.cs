@@ -32,8 +32,9 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Equal(300, root.GetProperty("frames").GetInt32());
         Assert.Equal("GameStateMenu", root.GetProperty("state").GetString());
         Assert.Equal(0, root.GetProperty("logCounts").GetProperty("error").GetInt32());
-        // The banner request and its display, as the ad glue logs them, and the cohort start-up's two lines.
-        Assert.Equal(4, root.GetProperty("logCounts").GetProperty("warning").GetInt32());
+        // The banner request and its display, as the ad glue logs them, the cohort start-up's two lines, the
+        // consent banner's request and the menu's cross-promotion tile with its success.
+        Assert.Equal(7, root.GetProperty("logCounts").GetProperty("warning").GetInt32());
         Assert.Equal(0, root.GetProperty("allocatedBytesPerFrame").GetDouble());
         var frameMs = root.GetProperty("frameMs");
         Assert.InRange(frameMs.GetProperty("median").GetDouble(), 0, frameMs.GetProperty("p99").GetDouble());
@@ -41,6 +42,24 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.True(root.GetProperty("peakWorkingSetMB").GetDouble() > 0);
         Assert.True(File.Exists(Path.Combine(data, "settings.json")));
         Assert.True(File.Exists(Path.Combine(data, "claywheel.log")));
+        Assert.True(File.Exists(Path.Combine(data, Claywheel.Game.platform.LocalServiceStore.FileName)));
+    }
+
+    [Theory]
+    [InlineData(false, "banner_shown")]
+    [InlineData(true, "banner_skipped")]
+    public void The_run_keeps_its_services_events_in_the_data_folder_and_no_ads_plays_without_them(bool noAds, string bannerEvent)
+    {
+        var data = Path.Combine(_folder, "data");
+        string[] args = noAds ? ["--headless", "--frames", "30", "--data-dir", data, "--no-ads"] : ["--headless", "--frames", "30", "--data-dir", data];
+
+        var (code, _, error) = Run(args);
+
+        Assert.Equal(0, code);
+        Assert.Equal(string.Empty, error);
+        using var store = Claywheel.Game.platform.LocalServiceStore.Open(data);
+        Assert.Equal(bannerEvent, store.ReadEvents(Claywheel.Game.platform.LocalPublisherSdk.AdsChannel)[0].Name);
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
     }
 
     [Fact]

@@ -21,9 +21,9 @@ public abstract class GameFlowTest : SceneTest
     /// Builds the scene; store settings first to play a returning player. Without services the post-level
     /// state waits to be moved on by the test, as the state machine alone would.
     /// </summary>
-    protected void Build(bool withServices = false)
+    protected void Build(bool withServices = false, Claywheel.Game.platform.LocalServicesOptions? services = null, string cohort = "")
     {
-        GameScene.Build(Scene);
+        GameScene.Build(Scene, cohort, services ?? new Claywheel.Game.platform.LocalServicesOptions());
         if (!withServices)
         {
             // Destroyed before its first frame, so it never starts listening.

@@ -91,6 +91,7 @@ public class TolvaneQuarnAdsManagerTests : GameFlowTest
     [Theory]
     [InlineData(VideoIntentType.NoRings)]
     [InlineData(VideoIntentType.GameWonDoubleCoins)]
+    [InlineData(VideoIntentType.OldGameOverSkip)]
     public void OtherIntentsLogTheStateErrorOnce(VideoIntentType intent)
     {
         BuildAt(3);
@@ -120,9 +121,10 @@ public class TolvaneQuarnAdsManagerTests : GameFlowTest
     }
 
     [Fact]
-    public void NoRewardedVideoOnThisBuildMeansButtonsAreNotInteractableAndRequestsCompleteUnwatched()
+    public void WithoutAdsButtonsAreNotInteractableAndRequestsCompleteUnwatched()
     {
         BuildAt(3);
+        Sdk.AdsAvailable = false;
         var buttonObject = new Claywheel.Engine.Scenes.GameObject("VideoButton", null, Scene);
         var button = buttonObject.AddComponent<Claywheel.Engine.UI.Button>();
         Ads.RewardVideoButtonsList.Add(button);
@@ -134,5 +136,67 @@ public class TolvaneQuarnAdsManagerTests : GameFlowTest
         Ads.ShowRewardVideoWithGameOverForceNextIntent();
         Host.Step();
         Assert.Equal([(false, VideoIntentType.GameOverForceNext)], outcomes);
+    }
+
+    [Theory]
+    [InlineData("ReplayVideoButton", 7.0, 3, 55)]        // watched: the same level again, the score kept
+    [InlineData("NextLevelVideoButton", 7.0, 4, 55)]     // watched: on to the next level, the score kept
+    [InlineData("ReplayVideoButton", 1.0, 3, 0)]         // closed early: the same level, a fresh score
+    public void TheGameOverScreensVideoButtonsPlayAVideoAndActOnItsOutcome(string buttonName, double secondsWatched, int levelAfter, int scoreAfter)
+    {
+        Claywheel.Engine.Settings.SettingsStore.Current.SetInt(GameplayManager.PPKey_CurrentLevel, 3);
+        Claywheel.Engine.Settings.SettingsStore.Current.SetInt(GameplayManager.PPKey_DidPlayTutorial, 1);
+        Build(withServices: true, new LocalServicesOptions { CompleteAtOnce = false });
+        Host.Step();
+        PlayFromMenu();
+        Claywheel.Game.scoring.ScoreManager.Instance!.SetCurrentScore(55);
+        Go<GameStateGameOver>();
+        Gameplay.OnPostGameOver.Invoke();
+        Host.Step();
+        var button = Ads.RewardVideoButtonsList.Find(b => b.GameObject.Name == buttonName)!;
+        Assert.True(button.GameObject.ActiveInHierarchy);
+        Assert.True(button.Interactable);
+
+        button.Click();
+        Assert.True(Sdk.IsVideoOpen);
+        Host.Step((int)(secondsWatched * 60));
+        Sdk.CloseVideo();
+
+        Assert.True(Host.StepUntil(() => Current == "GameStateGameplay", 5));
+        Assert.Equal(levelAfter, Gameplay.CurrentLevelIndex);
+        Assert.Equal(scoreAfter, Claywheel.Game.scoring.ScoreManager.Instance.CurrentScore);
+        Assert.Equal(0, Sdk.InterstitialRequests);
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void AfterAGameOverTheVideoButtonsShowExceptInTheTutorialAndOnlyWorkWithAds(bool tutorial, bool shown)
+    {
+        BuildAt(tutorial ? 0 : 3);
+        PlayFromMenu();
+        Sdk.AdsAvailable = false;
+        Go<GameStateGameOver>();
+        Gameplay.OnPostGameOver.Invoke();
+        Host.Step();
+
+        Assert.All(Ads.RewardVideoButtonsList, b => Assert.Equal(shown, b.GameObject.ActiveSelf));
+        Assert.All(Ads.RewardVideoButtonsList, b => Assert.False(shown && b.Interactable));
+    }
+
+    [Fact]
+    public void TheRateBoxControlOpensTheRatingPromptAndKeepsTheAnswer()
+    {
+        BuildAt(3);
+        var prompt = Scene.Find<LocalRatingPrompt>()!;
+        Ads.TestShowRateBox();
+        Assert.True(prompt.IsShown);
+
+        prompt.View!.Stars[3].Click();
+
+        Assert.False(prompt.IsShown);
+        var answered = prompt.Store!.ReadEvents(LocalRatingPrompt.Channel);
+        Assert.Equal(["prompt_shown", "answered"], answered.ConvertAll(e => e.Name));
+        Assert.Equal("{\"stars\":4}", answered[1].Data);
     }
 }
