@@ -70,7 +70,7 @@ public class AutoPlayerTests : GameFlowTest
     [Fact]
     public void It_waits_for_fast_spike_spheres_to_pass_and_wins_their_level_without_losing_a_life()
     {
-        Build(withServices: true);
+        Build(withServices: true, cohortName: Claywheel.Game.scene.GameScene.SpikesOnlyCohortName);
         var spheres = Scene.FindObject("SpikeSpheres")!.GetComponent<SpikeSphereController>()!;
         var level = 7;
         while (spheres.GetModeForLevelIndex(level) is not { SphereCount: > 0, RotationSpeedIndex: 1 })

@@ -19,11 +19,12 @@ public abstract class GameFlowTest : SceneTest
 
     /// <summary>
     /// Builds the scene; store settings first to play a returning player. Without services the post-level
-    /// state waits to be moved on by the test, as the state machine alone would.
+    /// state waits to be moved on by the test, as the state machine alone would. The publisher reports
+    /// <paramref name="cohortName"/> (none: the default cohort).
     /// </summary>
-    protected void Build(bool withServices = false)
+    protected void Build(bool withServices = false, string cohortName = "")
     {
-        GameScene.Build(Scene);
+        GameScene.Build(Scene, cohortName);
         if (!withServices)
         {
             // Destroyed before its first frame, so it never starts listening.

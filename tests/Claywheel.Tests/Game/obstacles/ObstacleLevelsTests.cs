@@ -11,11 +11,11 @@ public sealed class ObstacleLevelsTests : GameFlowTest
 {
     private SpikeSphereController Spikes => Scene.Find<SpikeSphereController>(includeInactive: true)!;
 
-    private void StartLevel(int index)
+    private void StartLevel(int index, string cohortName = "")
     {
         SettingsStore.Current.SetInt(GameplayManager.PPKey_CurrentLevel, index);
         SettingsStore.Current.SetInt(GameplayManager.PPKey_DidPlayTutorial, 1);
-        Build();
+        Build(cohortName: cohortName);
         PlayFromMenu();
         Host.Step();
     }
@@ -24,9 +24,9 @@ public sealed class ObstacleLevelsTests : GameFlowTest
     [InlineData(0, 0)]
     [InlineData(5, 1)]
     [InlineData(6, 2)]
-    public void The_default_cohort_places_the_spheres_of_the_level(int level, int spheres)
+    public void The_spheres_cohort_places_the_spheres_of_the_level(int level, int spheres)
     {
-        StartLevel(level);
+        StartLevel(level, GameScene.SpikesOnlyCohortName);
 
         Assert.Equal(level, Gameplay.CurrentLevelIndex);
         Assert.Equal(spheres, Spikes.SpikeSphereInstanceList.Count);
