@@ -40,6 +40,11 @@ public sealed class GenerateArcModel : Component
 
     protected override void OnEnable() => CopyMeshToCollider();
 
+    protected override void OnDestroy()
+    {
+        MeshView?.Mesh?.Destroy();
+    }
+
     /// <summary>Builds the slab from the fields, replacing (and destroying) the mesh shown before.</summary>
     public void Generate()
     {

@@ -37,7 +37,7 @@ public static partial class GameScene
     public static readonly Color SpikeArmColor = new(0.28f, 0.26f, 0.27f);
 
     /// <summary>
-    /// A ring hugs the uncarved clay closely, a thin hoop in the spikes' red, so the band it blocks is plain
+    /// A ring hugs the uncarved clay closely, a thin spiked hoop, so the band it blocks is plain
     /// and narrow; heights are relative to its centre.
     /// </summary>
     public const float RingInnerRadius = 1.05f;
@@ -185,7 +185,7 @@ public static partial class GameScene
             new RingModeData { RingCount = 1, UpDownSpeed = 0.75f },
         ]);
 
-        var material = new Material(ClayRigAssets.ClayShader, "Ring") { Color = SpikeColor };
+        var look = Slab.Named("Ring");
         behaviour.RingTemplate = new Template("Ring", ring =>
         {
             ring.Layer = GameLayers.Danger;
@@ -195,7 +195,7 @@ public static partial class GameScene
             var mover = ring.AddComponent<ObjectMoverPhysics>();
             mover.UseCurve = false;
             mover.Curve = Curve.EaseInOut(0, 0, 1, 1);
-            AddSlab(ring, material, 0, 360, RingInnerRadius, RingOuterRadius, RingHalfHeight);
+            AddSlab(ring, look, 0, 360, RingInnerRadius, RingOuterRadius, RingHalfHeight);
         });
         return behaviour;
     }
@@ -215,22 +215,25 @@ public static partial class GameScene
             new ArcModeData { ArcCount = 2, Synced = true, RotationSpeed = 55f },
         ]);
 
-        var material = new Material(ClayRigAssets.ClayShader, "Arc") { Color = SpikeColor };
+        var look = Slab.Named("Arc");
         behaviour.ArcTemplate = new Template("Arc", arc =>
         {
             arc.Layer = GameLayers.Danger;
             arc.AddComponent<Rigidbody>().IsKinematic = true;
             arc.AddComponent<ObjectRotatorPhysics>();
-            AddSlab(arc, material, 0, 60, ArcInnerRadius, ArcOuterRadius, ArcHalfHeight);
+            AddSlab(arc, look, 0, 60, ArcInnerRadius, ArcOuterRadius, ArcHalfHeight);
         });
         return behaviour;
     }
 
-    /// <summary>The slab model on <paramref name="owner"/>, drawn and colliding once the behaviour has it built.</summary>
-    private static void AddSlab(GameObject owner, Material material, float startAngle, float endAngle, float inner, float outer, float halfHeight)
+    /// <summary>
+    /// The slab model on <paramref name="owner"/> in the spike balls' dark red, with a row of their bright red
+    /// spikes along its outer wall; drawn and colliding once the behaviour has the model built.
+    /// </summary>
+    private static void AddSlab(GameObject owner, Slab look, float startAngle, float endAngle, float inner, float outer, float halfHeight)
     {
         owner.AddComponent<MeshFilter>();
-        owner.AddComponent<MeshRenderer>().Material = material;
+        owner.AddComponent<MeshRenderer>().Material = look.Body;
         var model = owner.AddComponent<GenerateArcModel>();
         model.StartAngle = startAngle;
         model.EndAngle = endAngle;
@@ -239,6 +242,22 @@ public static partial class GameScene
         model.YStart = -halfHeight;
         model.YEnd = halfHeight;
         model.ArcCollider = owner.AddComponent<MeshCollider>();
+
+        var spikesObject = new GameObject("Spikes", owner.Transform) { Layer = GameLayers.Danger };
+        var spikes = owner.AddComponent<ArcModelSpikes>();
+        spikes.Model = model;
+        spikes.SpikesView = spikesObject.AddComponent<MeshFilter>();
+        spikes.BaseRadius = halfHeight * 0.8f;
+        spikes.SpikeLength = halfHeight * 1.6f;
+        spikesObject.AddComponent<MeshRenderer>().Material = look.Spikes;
+    }
+
+    /// <summary>The materials of a slab obstacle.</summary>
+    private sealed record Slab(Material Body, Material Spikes)
+    {
+        public static Slab Named(string name) => new(
+            new Material(ClayRigAssets.ClayShader, name) { Color = SpikeBallColor },
+            new Material(ClayRigAssets.ClayShader, name + "Spikes") { Color = SpikeColor });
     }
 
     /// <summary>

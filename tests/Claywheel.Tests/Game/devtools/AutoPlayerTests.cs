@@ -116,6 +116,74 @@ public class AutoPlayerTests : GameFlowTest
         Assert.Equal(0, measured.Bytes);
     }
 
+    /// <summary>The first level from 7 on whose obstacles <paramref name="wanted"/> likes, as the behaviour places them.</summary>
+    private static int FirstLevelWith(GameplaySetupableBehaviour behaviour, Func<bool> wanted)
+    {
+        for (var level = 7; ; level++)
+        {
+            behaviour.SetupForLevelIndex(level);
+            var found = wanted();
+            behaviour.Clear();
+            if (found)
+            {
+                return level;
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(Claywheel.Game.scene.GameScene.RingsOnlyCohortName)]
+    [InlineData(Claywheel.Game.scene.GameScene.ArcsOnlyCohortName)]
+    public void It_carves_beside_a_fast_ring_and_around_a_pair_of_arcs_without_losing_a_life(string cohortName)
+    {
+        Build(withServices: true, cohortName: cohortName);
+        var rings = Scene.Find<RingSetupableBehaviour>(includeInactive: true)!;
+        var arcs = Scene.Find<ArcSetupableBehaviour>(includeInactive: true)!;
+        GameplaySetupableBehaviour behaviour = cohortName == Claywheel.Game.scene.GameScene.RingsOnlyCohortName ? rings : arcs;
+        var level = behaviour == rings
+            ? FirstLevelWith(rings, () => rings.RingInstanceList.Count == 1 && rings.RingInstanceList[0].GetComponent<ObjectMoverPhysics>()!.Speed >= 0.75f)
+            : FirstLevelWith(arcs, () => arcs.ArcInstanceList.Count == 2);
+        Host.Step();
+
+        // The trial set-ups above ran on the hidden level root, where their mesh builds could not start.
+        LogCapture.Clear();
+
+        var outcome = new List<string>();
+        var obstacleFrames = 0;
+        Gameplay.OnGameWon.AddListener(i => outcome.Add($"won({i})"));
+        Gameplay.OnGameOver.AddListener(i => outcome.Add($"over({i})"));
+        Gameplay.OnLivesChanged.AddListener((was, now) =>
+        {
+            if (now < was)
+            {
+                outcome.Add("life lost");
+            }
+        });
+        var player = new AutoPlayer(seed: 11);
+        var measured = new MeasuredDriver(player);
+        EngineInput.Driver = measured;
+        Gameplay.DidPlayTutorial = true;
+        Gameplay.OverrideNextLevelIndex = level;
+        Go<GameStateSetup>();
+
+        var done = Host.StepUntil(
+            () =>
+            {
+                obstacleFrames += behaviour.HasObstacles() && Gameplay.ModifyingMeshController!.CanDeformMesh ? 1 : 0;
+                measured.Measuring = player.Presses > 0;
+                return outcome.Count > 0;
+            },
+            maxFrames: 8000);
+
+        Assert.True(done, $"level {level} still going after 8000 frames; in {Current}");
+        Assert.Equal([$"won({level})"], outcome);
+        Assert.True(obstacleFrames > 60, "the obstacles moved while the level was carved");
+        Assert.Equal(0, player.RiskyCuts);
+        Assert.Equal(0, LogCapture.Count(LogLevel.Info, MeshController.DidHitSpikeSphereMessage));
+        Assert.Equal(0, LogCapture.Count(LogLevel.Error));
+        Assert.Equal(0, measured.Bytes);
+    }
+
     [Fact]
     public void The_same_seed_plays_the_same_game_and_another_seed_another()
     {
