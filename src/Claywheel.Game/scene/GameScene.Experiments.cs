@@ -19,8 +19,11 @@ public static partial class GameScene
     public const string ArcsOnlyCohortName = "ArcsOnly";
     public const string RingsAndArcsCohortName = "RingsAndArcs";
 
-    /// <summary>The first level index that may hold obstacles of any kind.</summary>
-    public const int FirstObstacleLevelIndex = 5;
+    /// <summary>
+    /// The first level index that may hold a ring. The first four levels teach carving alone; spheres and arcs
+    /// keep to their opening modes a level longer, so the fifth level of a mixed cohort can only bring a ring.
+    /// </summary>
+    public const int FirstRingLevelIndex = 4;
 
     /// <summary>Distance of a spike ball's centre from the clay's axis: its spike tips just clear the uncarved clay.</summary>
     public const float SpikeArmLength = 1.5f;
@@ -175,8 +178,7 @@ public static partial class GameScene
         var behaviour = obstacles.AddComponent<RingSetupableBehaviour>();
         behaviour.CylinderRootTransform = clayBottom;
 
-        // The opening levels teach carving alone, as the spheres' and arcs' first modes do.
-        behaviour.MinLevelIndexForRing = FirstObstacleLevelIndex;
+        behaviour.MinLevelIndexForRing = FirstRingLevelIndex;
         behaviour.RingModeDataList.AddRange(
         [
             new RingModeData { RingCount = 0 },

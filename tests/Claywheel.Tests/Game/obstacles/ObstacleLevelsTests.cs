@@ -102,7 +102,7 @@ public sealed class ObstacleLevelsTests : GameFlowTest
             var behaviour = testing.LastUsedBehaviour!;
             var placed = Placed(behaviour);
             Assert.Equal(placed.Count > 0, behaviour.HasObstacles());
-            if (level < GameScene.FirstObstacleLevelIndex)
+            if (level < GameScene.FirstRingLevelIndex)
             {
                 Assert.False(behaviour.HasObstacles(), $"level {level}");
             }

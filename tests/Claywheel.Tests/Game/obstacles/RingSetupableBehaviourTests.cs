@@ -43,7 +43,7 @@ public sealed class RingSetupableBehaviourTests : SceneTest
 
     [Theory]
     [InlineData(1, 2)]
-    [InlineData(4, 5)]
+    [InlineData(3, 4)]
     public void Levels_before_the_first_ring_level_get_none_with_the_warning(int level, int firstRingLevel)
     {
         _rings.MinLevelIndexForRing = firstRingLevel;
