@@ -64,7 +64,8 @@ public static partial class GameScene
     private static void BuildExperiments(GameObject root, IPublisherCohorts sdk, GameplayManager gameplay, ClayRig rig)
     {
         var cohorts = BuildCohortTable(root, sdk);
-        BuildObstacleCohorts(cohorts, gameplay, rig);
+        var spikes = BuildObstacleCohorts(cohorts, gameplay, rig);
+        AddPaintingAndBonusCohorts(cohorts.Owner, cohorts.Manager, cohorts.Testing, spikes);
     }
 
     /// <summary>The cohort manager and the testing manager, with no cohort yet.</summary>
@@ -84,9 +85,10 @@ public static partial class GameScene
 
     /// <summary>
     /// The obstacle cohorts. The default one plays four behaviours, each once in every block of four levels,
-    /// so spheres, rings and arcs all come up early; the others play one kind, a mix of two, or none.
+    /// so spheres, rings and arcs all come up early; the others play one kind, a mix of two, or none. Returns
+    /// the spike spheres, the obstacles of cohorts that test other features.
     /// </summary>
-    private static void BuildObstacleCohorts(CohortTable cohorts, GameplayManager gameplay, ClayRig rig)
+    private static SpikeSphereController BuildObstacleCohorts(CohortTable cohorts, GameplayManager gameplay, ClayRig rig)
     {
         // The obstacles belong to the running level, so they hide with its root.
         var levelRoot = gameplay.RootObjectToActivate!;
@@ -102,6 +104,7 @@ public static partial class GameScene
         cohorts.Add(RingsOnlyCohortName, rings);
         cohorts.Add(ArcsOnlyCohortName, arcs);
         cohorts.Add(RingsAndArcsCohortName, rings, arcs, rings, arcs);
+        return spikes;
     }
 
     /// <summary>The spike-sphere behaviour with its modes and its sphere: a ball on an arm from the clay's axis.</summary>
