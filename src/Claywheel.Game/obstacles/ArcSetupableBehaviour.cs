@@ -112,7 +112,15 @@ public sealed class ArcSetupableBehaviour : GameplaySetupableBehaviour
                 rotator.RotationSpeed = new Vector3(0, -(side * mode.RotationSpeed), 0);
             }
 
-            StartSequence(nameof(GenerateAfterFrame), GenerateAfterFrame(arc, span));
+            if (GameObject.ActiveInHierarchy)
+            {
+                StartSequence(nameof(GenerateAfterFrame), GenerateAfterFrame(arc, span));
+            }
+            else
+            {
+                // A hidden behaviour has no frames to wait for: the arc is built now, to show when it does.
+                Build(arc, span);
+            }
         }
 
         GameRandom.State = saved;
@@ -122,6 +130,11 @@ public sealed class ArcSetupableBehaviour : GameplaySetupableBehaviour
     public IEnumerator<Wait> GenerateAfterFrame(GameObject go, float angleSpan)
     {
         yield return Wait.NextFrame;
+        Build(go, angleSpan);
+    }
+
+    private static void Build(GameObject go, float angleSpan)
+    {
         var model = GameObject.Exists(go) ? go.GetComponent<GenerateArcModel>() : null;
         if (model is not null)
         {

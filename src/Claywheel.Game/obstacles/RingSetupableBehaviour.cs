@@ -99,7 +99,15 @@ public sealed class RingSetupableBehaviour : GameplaySetupableBehaviour
             var ring = RingTemplate!.Instantiate(Transform, start, rotation, Scene);
             ring.GetComponent<ObjectMoverPhysics>()?.Setup(minY, maxY, mode.UpDownSpeed, direction);
             RingInstanceList.Add(ring);
-            StartSequence(nameof(GenerateAfterFrame), GenerateAfterFrame(ring));
+            if (GameObject.ActiveInHierarchy)
+            {
+                StartSequence(nameof(GenerateAfterFrame), GenerateAfterFrame(ring));
+            }
+            else
+            {
+                // A hidden behaviour has no frames to wait for: the ring is built now, to show when it does.
+                ring.GetComponent<GenerateArcModel>()?.Generate();
+            }
         }
     }
 

@@ -145,9 +145,6 @@ public class AutoPlayerTests : GameFlowTest
             : FirstLevelWith(arcs, () => arcs.ArcInstanceList.Count == 2);
         Host.Step();
 
-        // The trial set-ups above ran on the hidden level root, where their mesh builds could not start.
-        LogCapture.Clear();
-
         var outcome = new List<string>();
         var obstacleFrames = 0;
         Gameplay.OnGameWon.AddListener(i => outcome.Add($"won({i})"));

@@ -195,6 +195,19 @@ public sealed class ArcSetupableBehaviourTests : SceneTest
     }
 
     [Fact]
+    public void Set_up_while_hidden_an_arc_is_built_at_once_over_the_levels_span()
+    {
+        _arcs.GameObject.SetActive(false);
+
+        _arcs.SetupForLevelIndex(5);
+
+        var model = Assert.Single(_arcs.ArcInstanceList).GetComponent<GenerateArcModel>()!;
+        Assert.Contains(model.EndAngle, _arcs.AllowedAnglesList);
+        Assert.NotNull(model.MeshView!.Mesh);
+        Assert.Equal(0, LogCapture.Count(LogLevel.Error));
+    }
+
+    [Fact]
     public void Clear_destroys_every_arc_and_a_late_build_finds_nothing_to_do()
     {
         _arcs.SetupForLevelIndex(6);

@@ -160,6 +160,22 @@ public sealed class RingSetupableBehaviourTests : SceneTest
     }
 
     [Fact]
+    public void Set_up_while_hidden_a_ring_is_built_at_once_and_shows_with_the_level()
+    {
+        _rings.GameObject.SetActive(false);
+        _rings.SetSkipEmptyData(true);
+
+        _rings.SetupForLevelIndex(7);
+
+        var ring = Assert.Single(_rings.RingInstanceList);
+        Assert.False(ring.ActiveInHierarchy);
+        Assert.NotNull(ring.GetComponent<MeshFilter>()!.Mesh);
+        Assert.Equal(0, LogCapture.Count(LogLevel.Error));
+        _rings.GameObject.SetActive(true);
+        Assert.Same(ring.GetComponent<MeshFilter>()!.Mesh, ring.GetComponent<MeshCollider>()!.SharedMesh);
+    }
+
+    [Fact]
     public void Clear_destroys_every_ring_even_before_its_mesh_is_built()
     {
         _rings.SetSkipEmptyData(true);
