@@ -174,13 +174,12 @@ public static partial class GameScene
         return controller;
     }
 
-    /// <summary>The ring behaviour with its modes and its ring: a thin red hoop about the clay that slides up and down.</summary>
+    /// <summary>The ring behaviour with its modes and its ring: a thin spiked hoop about the clay that slides up and down.</summary>
     internal static RingSetupableBehaviour BuildRings(GameObject parent, Transform clayBottom)
     {
         var obstacles = new GameObject("Rings", parent.Transform);
         var behaviour = obstacles.AddComponent<RingSetupableBehaviour>();
         behaviour.CylinderRootTransform = clayBottom;
-
         behaviour.MinLevelIndexForRing = FirstRingLevelIndex;
         behaviour.RingModeDataList.AddRange(
         [
@@ -196,16 +195,14 @@ public static partial class GameScene
             ring.Layer = GameLayers.Danger;
             ring.AddComponent<Rigidbody>().IsKinematic = true;
 
-            // A steady pace from wherever the level starts it, turning back at the ends.
-            var mover = ring.AddComponent<ObjectMoverPhysics>();
-            mover.UseCurve = false;
-            mover.Curve = Curve.EaseInOut(0, 0, 1, 1);
+            // A steady pace from the height the level draws for it, turning back at the ends.
+            ring.AddComponent<ObjectMoverPhysics>().UseCurve = false;
             AddSlab(ring, look, 0, 360, RingInnerRadius, RingOuterRadius, RingHalfHeight);
         });
         return behaviour;
     }
 
-    /// <summary>The arc behaviour with its modes and its arc: a red slab over part of a turn, pivoting on the clay's axis.</summary>
+    /// <summary>The arc behaviour with its modes and its arc: a spiked slab over part of a turn, pivoting on the clay's axis.</summary>
     internal static ArcSetupableBehaviour BuildArcs(GameObject parent, Transform clayBottom)
     {
         var obstacles = new GameObject("Arcs", parent.Transform);
