@@ -21,8 +21,10 @@ namespace Claywheel.Game.devtools;
 /// under the too-deep limit. When nothing safe is left ahead it lifts the tool off to the side (lifting
 /// restores the rings cut inside the target) and presses again further along the pass; it stops once every ring
 /// is inside. It keeps the tool clear of obstacles: a place is only carved when the controller's danger cast,
-/// widened by what a sphere covers in a few frames, finds none there; when one comes near it moves off the clay
-/// (beside, above, or beyond the spheres' round) and lifts, and presses again once the sphere has passed.
+/// widened by what an obstacle covers in a few frames, finds none there. So it carves the rings of clay above
+/// and below a ring obstacle and leaves the band the ring covers until the ring has slid on, and it leaves the
+/// heights of a sphere or an arc while one passes in front; when one comes near it moves off the clay (beside,
+/// above, or beyond the obstacles' round) and lifts, and presses again once the way is clear.
 /// Deterministic for a seed; allocates nothing per frame. Main thread only.
 /// </summary>
 public sealed class AutoPlayer : IInputDriver

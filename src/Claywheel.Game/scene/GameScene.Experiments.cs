@@ -14,6 +14,16 @@ public static partial class GameScene
 {
     public const string DefaultCohortName = "Default";
     public const string NoObstaclesCohortName = "NoObstacles";
+    public const string SpikesOnlyCohortName = "SpikesOnly";
+    public const string RingsOnlyCohortName = "RingsOnly";
+    public const string ArcsOnlyCohortName = "ArcsOnly";
+    public const string RingsAndArcsCohortName = "RingsAndArcs";
+
+    /// <summary>
+    /// The first level index that may hold a ring. The first four levels teach carving alone; spheres and arcs
+    /// keep to their opening modes a level longer, so the fifth level of a mixed cohort can only bring a ring.
+    /// </summary>
+    public const int FirstRingLevelIndex = 4;
 
     /// <summary>Distance of a spike ball's centre from the clay's axis: its spike tips just clear the uncarved clay.</summary>
     public const float SpikeArmLength = 1.5f;
@@ -30,44 +40,108 @@ public static partial class GameScene
     public static readonly Color SpikeArmColor = new(0.28f, 0.26f, 0.27f);
 
     /// <summary>
+    /// A ring hugs the uncarved clay closely, a thin spiked hoop, so the band it blocks is plain
+    /// and narrow; heights are relative to its centre.
+    /// </summary>
+    public const float RingInnerRadius = 1.05f;
+
+    public const float RingOuterRadius = 1.2f;
+
+    public const float RingHalfHeight = 0.07f;
+
+    /// <summary>An arc is a deeper slab than a ring, standing a little off the clay, so its sector reads from the front.</summary>
+    public const float ArcInnerRadius = 1.08f;
+
+    public const float ArcOuterRadius = 1.38f;
+
+    public const float ArcHalfHeight = 0.14f;
+
+    /// <summary>
     /// The cohorts and what each plays: the cohort manager asks the publisher for the player's cohort as it
-    /// wakes, and the testing manager then serves each level the cohort's obstacles.
+    /// wakes, and the testing manager then serves each level the cohort's obstacles. Each feature adds its
+    /// cohorts through one call here; the order of the calls is the order of the cohort indices.
     /// </summary>
     private static void BuildExperiments(GameObject root, IPublisherCohorts sdk, GameplayManager gameplay, ClayRig rig)
     {
-        var experiments = new GameObject("Experiments", root.Transform);
-        var cohorts = experiments.AddComponent<TolvaneQuarnCohortManager>();
-        cohorts.Sdk = sdk;
-        cohorts.SpecialCohortNames.AddRange([DefaultCohortName, NoObstaclesCohortName]);
+        var cohorts = BuildCohortTable(root, sdk);
+        var spikes = BuildObstacleCohorts(cohorts, gameplay, rig);
+        AddPaintingAndBonusCohorts(cohorts.Owner, cohorts.Manager, cohorts.Testing, spikes);
+        BuildServiceCohorts(cohorts.Owner, cohorts.Manager, cohorts.Testing, spikes, gameplay, rig, sdk);
+    }
 
-        // The obstacles belong to the running level, so they hide with its root.
-        var spikes = BuildSpikeSpheres(gameplay.RootObjectToActivate!, rig.Clay.Transform);
+    /// <summary>The cohort manager and the testing manager, with no cohort yet.</summary>
+    private static CohortTable BuildCohortTable(GameObject root, IPublisherCohorts sdk)
+    {
+        var experiments = new GameObject("Experiments", root.Transform);
+        var manager = experiments.AddComponent<TolvaneQuarnCohortManager>();
+        manager.Sdk = sdk;
         experiments.AddComponent<TapPositionTracker>();
 
         var testing = experiments.AddComponent<ABTestingManager>();
         var dummy = experiments.AddComponent<DummySetupableBehaviour>();
         testing.DefaultSetupableBehaviour = dummy;
         testing.OverrideGameplaySetupableBehaviour = dummy;
-        testing.SetupableDataPerCohortList.Add(new SetupableDataPerCohort { Name = DefaultCohortName, SetupableBehaviourList = [spikes] });
-        testing.SetupableDataPerCohortList.Add(new SetupableDataPerCohort { Name = NoObstaclesCohortName });
-        AddPaintingAndBonusCohorts(experiments, cohorts, testing, spikes);
-        BuildServiceCohorts(experiments, cohorts, testing, spikes, gameplay, rig, sdk);
+        return new CohortTable(manager, testing, experiments);
+    }
+
+    /// <summary>
+    /// The obstacle cohorts. The default one plays four behaviours, each once in every block of four levels,
+    /// so spheres, rings and arcs all come up early; the others play one kind, a mix of two, or none. Returns
+    /// the spike spheres, the obstacles of cohorts that test other features.
+    /// </summary>
+    private static SpikeSphereController BuildObstacleCohorts(CohortTable cohorts, GameplayManager gameplay, ClayRig rig)
+    {
+        // The obstacles belong to the running level, so they hide with its root.
+        var levelRoot = gameplay.RootObjectToActivate!;
+        var clayBottom = rig.Clay.Transform;
+        var spikes = BuildSpikeSpheres(levelRoot, clayBottom);
+        var spikePairs = BuildSpikeSpherePairs(levelRoot, clayBottom);
+        var rings = BuildRings(levelRoot, clayBottom);
+        var arcs = BuildArcs(levelRoot, clayBottom);
+
+        cohorts.Add(DefaultCohortName, spikes, rings, arcs, spikePairs);
+        cohorts.Add(NoObstaclesCohortName);
+        cohorts.Add(SpikesOnlyCohortName, spikes);
+        cohorts.Add(RingsOnlyCohortName, rings);
+        cohorts.Add(ArcsOnlyCohortName, arcs);
+        cohorts.Add(RingsAndArcsCohortName, rings, arcs, rings, arcs);
+        return spikes;
     }
 
     /// <summary>The spike-sphere behaviour with its modes and its sphere: a ball on an arm from the clay's axis.</summary>
-    internal static SpikeSphereController BuildSpikeSpheres(GameObject parent, Transform clayBottom)
+    internal static SpikeSphereController BuildSpikeSpheres(GameObject parent, Transform clayBottom) =>
+        BuildSpikeSpheres(
+            parent,
+            "SpikeSpheres",
+            clayBottom,
+            [
+                new SpikeSphereData { SphereCount = 0 },
+                new SpikeSphereData { SphereCount = 1, RotationSpeedIndex = 0 },
+                new SpikeSphereData { SphereCount = 2, Synced = true, RotationSpeedIndex = 0 },
+                new SpikeSphereData { SphereCount = 2, Synced = false, RotationSpeedIndex = 0 },
+                new SpikeSphereData { SphereCount = 1, RotationSpeedIndex = 1 },
+            ]);
+
+    /// <summary>A second sphere behaviour for the default cohort's fourth level of a block: pairs, and the fast single.</summary>
+    internal static SpikeSphereController BuildSpikeSpherePairs(GameObject parent, Transform clayBottom) =>
+        BuildSpikeSpheres(
+            parent,
+            "SpikeSpherePairs",
+            clayBottom,
+            [
+                new SpikeSphereData { SphereCount = 0 },
+                new SpikeSphereData { SphereCount = 2, Synced = false, RotationSpeedIndex = 0 },
+                new SpikeSphereData { SphereCount = 2, Synced = true, RotationSpeedIndex = 0 },
+                new SpikeSphereData { SphereCount = 1, RotationSpeedIndex = 1 },
+                new SpikeSphereData { SphereCount = 2, Synced = false, RotationSpeedIndex = 1 },
+            ]);
+
+    private static SpikeSphereController BuildSpikeSpheres(GameObject parent, string name, Transform clayBottom, SpikeSphereData[] modes)
     {
-        var obstacles = new GameObject("SpikeSpheres", parent.Transform);
+        var obstacles = new GameObject(name, parent.Transform);
         var controller = obstacles.AddComponent<SpikeSphereController>();
         controller.CylinderRootTransform = clayBottom;
-        controller.SpikeSphereDataList.AddRange(
-        [
-            new SpikeSphereData { SphereCount = 0 },
-            new SpikeSphereData { SphereCount = 1, RotationSpeedIndex = 0 },
-            new SpikeSphereData { SphereCount = 2, Synced = true, RotationSpeedIndex = 0 },
-            new SpikeSphereData { SphereCount = 2, Synced = false, RotationSpeedIndex = 0 },
-            new SpikeSphereData { SphereCount = 1, RotationSpeedIndex = 1 },
-        ]);
+        controller.SpikeSphereDataList.AddRange(modes);
         controller.ResetSetList();
 
         var ball = SpikeSphereMeshes.Ball(SpikeBallRadius);
@@ -99,5 +173,117 @@ public static partial class GameScene
             spikesObject.AddComponent<MeshRenderer>().Material = spikeMaterial;
         });
         return controller;
+    }
+
+    /// <summary>The ring behaviour with its modes and its ring: a thin spiked hoop about the clay that slides up and down.</summary>
+    internal static RingSetupableBehaviour BuildRings(GameObject parent, Transform clayBottom)
+    {
+        var obstacles = new GameObject("Rings", parent.Transform);
+        var behaviour = obstacles.AddComponent<RingSetupableBehaviour>();
+        behaviour.CylinderRootTransform = clayBottom;
+        behaviour.MinLevelIndexForRing = FirstRingLevelIndex;
+        behaviour.RingModeDataList.AddRange(
+        [
+            new RingModeData { RingCount = 0 },
+            new RingModeData { RingCount = 1, UpDownSpeed = 0.3f },
+            new RingModeData { RingCount = 1, UpDownSpeed = 0.5f },
+            new RingModeData { RingCount = 1, UpDownSpeed = 0.75f },
+        ]);
+
+        var look = Slab.Named("Ring");
+        behaviour.RingTemplate = new Template("Ring", ring =>
+        {
+            ring.Layer = GameLayers.Danger;
+            ring.AddComponent<Rigidbody>().IsKinematic = true;
+
+            // A steady pace from the height the level draws for it, turning back at the ends.
+            ring.AddComponent<ObjectMoverPhysics>().UseCurve = false;
+            AddSlab(ring, look, 0, 360, RingInnerRadius, RingOuterRadius, RingHalfHeight);
+        });
+        return behaviour;
+    }
+
+    /// <summary>The arc behaviour with its modes and its arc: a spiked slab over part of a turn, pivoting on the clay's axis.</summary>
+    internal static ArcSetupableBehaviour BuildArcs(GameObject parent, Transform clayBottom)
+    {
+        var obstacles = new GameObject("Arcs", parent.Transform);
+        var behaviour = obstacles.AddComponent<ArcSetupableBehaviour>();
+        behaviour.CylinderRootTransform = clayBottom;
+        behaviour.ArcModeDataList.AddRange(
+        [
+            new ArcModeData { ArcCount = 0 },
+            new ArcModeData { ArcCount = 1, RotationSpeed = 40f },
+            new ArcModeData { ArcCount = 2, Synced = false, RotationSpeed = 40f },
+            new ArcModeData { ArcCount = 1, RotationSpeed = 70f },
+            new ArcModeData { ArcCount = 2, Synced = true, RotationSpeed = 55f },
+        ]);
+
+        var look = Slab.Named("Arc");
+        behaviour.ArcTemplate = new Template("Arc", arc =>
+        {
+            arc.Layer = GameLayers.Danger;
+            arc.AddComponent<Rigidbody>().IsKinematic = true;
+            arc.AddComponent<ObjectRotatorPhysics>();
+            AddSlab(arc, look, 0, 60, ArcInnerRadius, ArcOuterRadius, ArcHalfHeight);
+        });
+        return behaviour;
+    }
+
+    /// <summary>
+    /// The slab model on <paramref name="owner"/> in the spike balls' dark red, with a row of their bright red
+    /// spikes along its outer wall; drawn and colliding once the behaviour has the model built.
+    /// </summary>
+    private static void AddSlab(GameObject owner, Slab look, float startAngle, float endAngle, float inner, float outer, float halfHeight)
+    {
+        owner.AddComponent<MeshFilter>();
+        owner.AddComponent<MeshRenderer>().Material = look.Body;
+        var model = owner.AddComponent<GenerateArcModel>();
+        model.StartAngle = startAngle;
+        model.EndAngle = endAngle;
+        model.InnerRadius = inner;
+        model.OuterRadius = outer;
+        model.YStart = -halfHeight;
+        model.YEnd = halfHeight;
+        model.ArcCollider = owner.AddComponent<MeshCollider>();
+
+        var spikesObject = new GameObject("Spikes", owner.Transform) { Layer = GameLayers.Danger };
+        var spikes = owner.AddComponent<ArcModelSpikes>();
+        spikes.Model = model;
+        spikes.SpikesView = spikesObject.AddComponent<MeshFilter>();
+        spikes.BaseRadius = halfHeight * 0.8f;
+        spikes.SpikeLength = halfHeight * 1.6f;
+        spikesObject.AddComponent<MeshRenderer>().Material = look.Spikes;
+    }
+
+    /// <summary>The materials of a slab obstacle.</summary>
+    private sealed record Slab(Material Body, Material Spikes)
+    {
+        public static Slab Named(string name) => new(
+            new Material(ClayRigAssets.ClayShader, name) { Color = SpikeBallColor },
+            new Material(ClayRigAssets.ClayShader, name + "Spikes") { Color = SpikeColor });
+    }
+
+    /// <summary>
+    /// The cohort list: each cohort's name for the cohort manager and its data for the testing manager, added
+    /// together so that a name's index is always its data's index.
+    /// </summary>
+    internal sealed class CohortTable(TolvaneQuarnCohortManager manager, ABTestingManager testing, GameObject owner)
+    {
+        /// <summary>The experiments object, where cohort-wide behaviours (feature switches) live.</summary>
+        public GameObject Owner => owner;
+
+        public TolvaneQuarnCohortManager Manager => manager;
+
+        public ABTestingManager Testing => testing;
+
+        /// <summary>Adds a cohort playing <paramref name="behaviours"/> (none, one or four); returns its data for its feature switches.</summary>
+        public SetupableDataPerCohort Add(string name, params GameplaySetupableBehaviour[] behaviours)
+        {
+            var data = new SetupableDataPerCohort { Name = name };
+            data.SetupableBehaviourList.AddRange(behaviours);
+            manager.SpecialCohortNames.Add(name);
+            testing.SetupableDataPerCohortList.Add(data);
+            return data;
+        }
     }
 }

@@ -70,7 +70,7 @@ public class AutoPlayerTests : GameFlowTest
     [Fact]
     public void It_waits_for_fast_spike_spheres_to_pass_and_wins_their_level_without_losing_a_life()
     {
-        Build(withServices: true);
+        Build(withServices: true, cohortName: Claywheel.Game.scene.GameScene.SpikesOnlyCohortName);
         var spheres = Scene.FindObject("SpikeSpheres")!.GetComponent<SpikeSphereController>()!;
         var level = 7;
         while (spheres.GetModeForLevelIndex(level) is not { SphereCount: > 0, RotationSpeedIndex: 1 })
@@ -111,6 +111,71 @@ public class AutoPlayerTests : GameFlowTest
         Assert.Equal([$"won({level})"], outcome);
         Assert.True(sphereFrames > 60, "the spheres turned while the level was carved");
         Assert.True(player.Presses > 3);
+        Assert.Equal(0, LogCapture.Count(LogLevel.Info, MeshController.DidHitSpikeSphereMessage));
+        Assert.Equal(0, LogCapture.Count(LogLevel.Error));
+        Assert.Equal(0, measured.Bytes);
+    }
+
+    /// <summary>The first level from 7 on whose obstacles <paramref name="wanted"/> likes, as the behaviour places them.</summary>
+    private static int FirstLevelWith(GameplaySetupableBehaviour behaviour, Func<bool> wanted)
+    {
+        for (var level = 7; ; level++)
+        {
+            behaviour.SetupForLevelIndex(level);
+            var found = wanted();
+            behaviour.Clear();
+            if (found)
+            {
+                return level;
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(Claywheel.Game.scene.GameScene.RingsOnlyCohortName)]
+    [InlineData(Claywheel.Game.scene.GameScene.ArcsOnlyCohortName)]
+    public void It_carves_beside_a_fast_ring_and_around_a_pair_of_arcs_without_losing_a_life(string cohortName)
+    {
+        Build(withServices: true, cohortName: cohortName);
+        var rings = Scene.Find<RingSetupableBehaviour>(includeInactive: true)!;
+        var arcs = Scene.Find<ArcSetupableBehaviour>(includeInactive: true)!;
+        GameplaySetupableBehaviour behaviour = cohortName == Claywheel.Game.scene.GameScene.RingsOnlyCohortName ? rings : arcs;
+        var level = behaviour == rings
+            ? FirstLevelWith(rings, () => rings.RingInstanceList.Count == 1 && rings.RingInstanceList[0].GetComponent<ObjectMoverPhysics>()!.Speed >= 0.75f)
+            : FirstLevelWith(arcs, () => arcs.ArcInstanceList.Count == 2);
+        Host.Step();
+
+        var outcome = new List<string>();
+        var obstacleFrames = 0;
+        Gameplay.OnGameWon.AddListener(i => outcome.Add($"won({i})"));
+        Gameplay.OnGameOver.AddListener(i => outcome.Add($"over({i})"));
+        Gameplay.OnLivesChanged.AddListener((was, now) =>
+        {
+            if (now < was)
+            {
+                outcome.Add("life lost");
+            }
+        });
+        var player = new AutoPlayer(seed: 11);
+        var measured = new MeasuredDriver(player);
+        EngineInput.Driver = measured;
+        Gameplay.DidPlayTutorial = true;
+        Gameplay.OverrideNextLevelIndex = level;
+        Go<GameStateSetup>();
+
+        var done = Host.StepUntil(
+            () =>
+            {
+                obstacleFrames += behaviour.HasObstacles() && Gameplay.ModifyingMeshController!.CanDeformMesh ? 1 : 0;
+                measured.Measuring = player.Presses > 0;
+                return outcome.Count > 0;
+            },
+            maxFrames: 8000);
+
+        Assert.True(done, $"level {level} still going after 8000 frames; in {Current}");
+        Assert.Equal([$"won({level})"], outcome);
+        Assert.True(obstacleFrames > 60, "the obstacles moved while the level was carved");
+        Assert.Equal(0, player.RiskyCuts);
         Assert.Equal(0, LogCapture.Count(LogLevel.Info, MeshController.DidHitSpikeSphereMessage));
         Assert.Equal(0, LogCapture.Count(LogLevel.Error));
         Assert.Equal(0, measured.Bytes);

@@ -24,7 +24,7 @@ public sealed class CustomABTestingBehavioursTests : GameFlowTest
     private void BuildCohort(string cohort)
     {
         Claywheel.Engine.Settings.SettingsStore.Current.SetInt(GameplayManager.PPKey_DidPlayTutorial, 1);
-        Build(withServices: true, cohort: cohort);
+        Build(withServices: true, cohortName: cohort);
         Host.Step();
         Assert.Equal(cohort, Claywheel.Game.experiments.TolvaneQuarnCohortManager.Instance!.CurrentCohortName);
         Assert.Equal(0, LogCapture.Count(LogLevel.Error));

@@ -19,11 +19,12 @@ public abstract class GameFlowTest : SceneTest
 
     /// <summary>
     /// Builds the scene; store settings first to play a returning player. Without services the post-level
-    /// state waits to be moved on by the test, as the state machine alone would.
+    /// state waits to be moved on by the test, as the state machine alone would. The publisher reports
+    /// <paramref name="cohortName"/> (none: the default cohort).
     /// </summary>
-    protected void Build(bool withServices = false, Claywheel.Game.platform.LocalServicesOptions? services = null, string cohort = "")
+    protected void Build(bool withServices = false, Claywheel.Game.platform.LocalServicesOptions? services = null, string cohortName = "")
     {
-        GameScene.Build(Scene, cohort, services ?? new Claywheel.Game.platform.LocalServicesOptions());
+        GameScene.Build(Scene, cohortName, services ?? new Claywheel.Game.platform.LocalServicesOptions());
         if (!withServices)
         {
             // Destroyed before its first frame, so it never starts listening.

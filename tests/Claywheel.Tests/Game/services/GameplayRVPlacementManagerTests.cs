@@ -24,7 +24,9 @@ public sealed class GameplayRVPlacementManagerTests : GameFlowTest
         if (!tutorial)
         {
             SettingsStore.Current.SetInt(GameplayManager.PPKey_DidPlayTutorial, 1);
-            Build(withServices: true, new LocalServicesOptions { CompleteAtOnce = !windowed });
+
+            // Spheres only, so the level found by the spheres' modes is theirs.
+            Build(withServices: true, new LocalServicesOptions { CompleteAtOnce = !windowed }, Claywheel.Game.scene.GameScene.SpikesOnlyCohortName);
             while (Spikes.GetModeForLevelIndex(level).SphereCount == 0)
             {
                 level++;
@@ -191,7 +193,7 @@ public sealed class GameplayRVPlacementManagerTests : GameFlowTest
     {
         SettingsStore.Current.SetString(GameplayRVPlacementManager.PPKey_LastWatchedSkipTime, DateTime.Now.ToString(GameplayRVPlacementManager.DateTimeFormat, System.Globalization.CultureInfo.InvariantCulture));
         SettingsStore.Current.SetInt(GameplayManager.PPKey_DidPlayTutorial, 1);
-        Build(withServices: true, cohort: Claywheel.Game.scene.GameScene.NoRingsTodayCohortName);
+        Build(withServices: true, cohortName: Claywheel.Game.scene.GameScene.NoRingsTodayCohortName);
         var level = 1;
         while (Spikes.GetModeForLevelIndex(level).SphereCount == 0)
         {

@@ -1,0 +1,97 @@
+using System.Numerics;
+using Claywheel.Engine.Rendering;
+using Claywheel.Engine.Scenes;
+
+namespace Claywheel.Game.obstacles;
+
+/// <summary>
+/// Cone spikes standing out of a slab's outer wall, so that an arc or a ring reads as the same danger as a
+/// spiked ball. They follow the slab's model: whenever it builds a new mesh, the spikes are rebuilt over its span.
+/// </summary>
+public sealed class ArcModelSpikes : Component
+{
+    /// <summary>The slab whose span and outer wall the spikes follow.</summary>
+    public GenerateArcModel? Model;
+
+    /// <summary>Shows the spikes (on an object that turns and moves with the slab).</summary>
+    public MeshFilter? SpikesView;
+
+    /// <summary>How far a tip stands beyond the outer wall, in world units.</summary>
+    public float SpikeLength = 0.15f;
+
+    public float BaseRadius = 0.06f;
+
+    /// <summary>Largest angle between neighbouring spikes, in degrees.</summary>
+    public float DegreesPerSpike = 12f;
+
+    private const int Sides = 6;
+
+    private Mesh? _builtFor;
+
+    protected override void LateUpdate()
+    {
+        var slab = Model?.MeshView?.Mesh;
+        if (slab == _builtFor)
+        {
+            return;
+        }
+
+        _builtFor = slab;
+        Rebuild(slab is not null);
+    }
+
+    protected override void OnDestroy()
+    {
+        SpikesView?.Mesh?.Destroy();
+    }
+
+    private void Rebuild(bool hasSlab)
+    {
+        if (SpikesView is null || Model is null)
+        {
+            return;
+        }
+
+        SpikesView.Mesh?.Destroy();
+        SpikesView.Mesh = hasSlab ? Spikes(Model) : null;
+    }
+
+    private Mesh Spikes(GenerateArcModel model)
+    {
+        var span = MathF.Abs(model.EndAngle - model.StartAngle);
+        var count = Math.Max(1, (int)MathF.Ceiling(span / MathF.Max(DegreesPerSpike, 1f)));
+        var y = 0.5f * (model.YStart + model.YEnd);
+
+        // Each side is its own triangle with its own vertices, so the cones shade as facets.
+        var vertices = new Vector3[count * Sides * 3];
+        var triangles = new int[vertices.Length];
+        var v = 0;
+        for (var k = 0; k < count; k++)
+        {
+            var theta = (model.StartAngle + (span * (k + 0.5f) / count)) * MathUtil.Deg2Rad;
+            var outward = new Vector3(MathF.Cos(theta), 0, MathF.Sin(theta));
+            var along = new Vector3(-outward.Z, 0, outward.X);
+            var root = (outward * (model.OuterRadius - BaseRadius)) + new Vector3(0, y, 0);
+            var tip = (outward * (model.OuterRadius + SpikeLength)) + new Vector3(0, y, 0);
+            for (var s = 0; s < Sides; s++)
+            {
+                var a0 = 2 * MathF.PI * s / Sides;
+                var a1 = 2 * MathF.PI * (s + 1) / Sides;
+                vertices[v] = root + (((along * MathF.Cos(a0)) + (Vector3.UnitY * MathF.Sin(a0))) * BaseRadius);
+                vertices[v + 1] = tip;
+                vertices[v + 2] = root + (((along * MathF.Cos(a1)) + (Vector3.UnitY * MathF.Sin(a1))) * BaseRadius);
+                triangles[v] = v;
+                triangles[v + 1] = v + 1;
+                triangles[v + 2] = v + 2;
+                v += 3;
+            }
+        }
+
+        var mesh = new Mesh("ArcSpikes");
+        mesh.SetVertices(vertices);
+        mesh.SetTriangles(triangles, 0);
+        mesh.RecalculateNormals();
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+}
