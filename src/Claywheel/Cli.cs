@@ -104,13 +104,18 @@ internal sealed class Cli
         HelpName = "NAME",
     };
 
+    private readonly Option<bool> _uncapped = new("--uncapped")
+    {
+        Description = "Draw frames as fast as the machine allows, each frame timed whole (window runs, for frame-time measurements).",
+    };
+
     private readonly RootCommand _command;
 
     private Cli()
     {
         _command = new RootCommand("Claywheel: carve a turning clay cylinder down to the target pot.")
         {
-            _headless, _frames, _report, _dataDir, _seed, _logFile, _width, _height, _fullscreen, _screenshot, _demo, _startLevel, _autoplay, _levels, _cohort,
+            _headless, _frames, _report, _dataDir, _seed, _logFile, _width, _height, _fullscreen, _screenshot, _demo, _startLevel, _autoplay, _levels, _cohort, _uncapped,
         };
         _report.Validators.Add(CheckPath);
         _dataDir.Validators.Add(CheckPath);
@@ -185,5 +190,6 @@ internal sealed class Cli
         AutoPlay = result.GetValue(_autoplay),
         Levels = result.GetValue(_levels),
         Cohort = result.GetValue(_cohort) ?? string.Empty,
+        Uncapped = result.GetValue(_uncapped),
     };
 }

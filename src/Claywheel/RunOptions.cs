@@ -44,6 +44,9 @@ internal sealed record RunOptions
     /// <summary>Developer jump: the level number (1 or more) to start at instead of the menu; null opens the menu.</summary>
     public int? StartLevel { get; init; }
 
+    /// <summary>Draw frames as fast as the machine allows (window runs, for frame-time measurements).</summary>
+    public bool Uncapped { get; init; }
+
     /// <summary>The cohort the publisher stand-in reports; empty for none.</summary>
     public string Cohort { get; init; } = string.Empty;
 }
