@@ -153,6 +153,13 @@ public sealed class MeshDeform : Component
     /// <summary>Number of rings of the ring model (0 before initialisation).</summary>
     public int RingCount => RingIndices.Count;
 
+    /// <summary>
+    /// The vertex indices of ring <paramref name="ring"/>, in vertex order: the same as <see cref="RingIndices"/>,
+    /// from one packed array, for per-frame readers.
+    /// </summary>
+    public ReadOnlySpan<int> RingVertexIndices(int ring) =>
+        _ringVerticesFlat.AsSpan(_ringStarts[ring], _ringStarts[ring + 1] - _ringStarts[ring]);
+
     /// <summary>The working vertex positions, shared with <see cref="MeshCopy"/>; empty before initialisation.</summary>
     public ReadOnlySpan<Vector3> Vertices => _vertices;
 
