@@ -127,13 +127,18 @@ internal sealed class Cli
         Description = "Play without ads: rewarded-video buttons are not available and interstitials complete at once.",
     };
 
+    private readonly Option<bool> _uncapped = new("--uncapped")
+    {
+        Description = "Draw frames as fast as the machine allows, each frame timed whole (window runs, for frame-time measurements).",
+    };
+
     private readonly RootCommand _command;
 
     private Cli()
     {
         _command = new RootCommand("Claywheel: carve a turning clay cylinder down to the target pot.")
         {
-            _headless, _frames, _report, _dataDir, _seed, _logFile, _width, _height, _fullscreen, _screenshot, _demo, _startLevel, _autoplay, _levels, _cohort, _noDevtools, _openDevtools, _authoring, _noAds,
+            _headless, _frames, _report, _dataDir, _seed, _logFile, _width, _height, _fullscreen, _screenshot, _demo, _startLevel, _autoplay, _levels, _cohort, _noDevtools, _openDevtools, _authoring, _noAds, _uncapped,
         };
         _report.Validators.Add(CheckPath);
         _dataDir.Validators.Add(CheckPath);
@@ -222,5 +227,6 @@ internal sealed class Cli
         NoDevtools = result.GetValue(_noDevtools),
         OpenDevtools = result.GetValue(_openDevtools),
         NoAds = result.GetValue(_noAds),
+        Uncapped = result.GetValue(_uncapped),
     };
 }

@@ -61,6 +61,7 @@ internal static class HeadlessRun
 
     private static void Step(HeadlessHost host, RunOptions options, LevelTally tally, RunReport report, StopRequest stop)
     {
+        var watch = new FrameWatch(report, tally);
         // Without a frame or level count the run keeps the game's pace instead of spinning a core.
         var frames = options.Frames;
         var levels = options.Levels;
@@ -74,7 +75,7 @@ internal static class HeadlessRun
             host.Step();
             var end = Stopwatch.GetTimestamp();
             var bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
-            report.AddFrame((float)Stopwatch.GetElapsedTime(start, end).TotalMilliseconds, bytes);
+            watch.AfterFrame((float)Stopwatch.GetElapsedTime(start, end).TotalMilliseconds, bytes);
 
             if (paced)
             {

@@ -16,6 +16,15 @@ internal sealed class LevelTally
 
     public int PerfectWins { get; private set; }
 
+    /// <summary>A level is in play: carving was switched on and it is not yet won or lost.</summary>
+    public bool InPlay { get; private set; }
+
+    /// <summary>How many times <see cref="InPlay"/> changed; a frame that saw no change lies wholly inside or outside play.</summary>
+    public int PlayChanges { get; private set; }
+
+    /// <summary>The clay took a carve step in the last frame.</summary>
+    public bool CarvedThisFrame => Component.Exists(_gameplay) && _gameplay!.ModifyingMeshController?.MeshDeform?.WasDeform == true;
+
     /// <summary>Levels that ended in a win or a loss (an abandoned level is neither).</summary>
     public int LevelsFinished => LevelsWon + LevelsLost;
 
@@ -38,6 +47,9 @@ internal sealed class LevelTally
         }
 
         gameplay.OnGameStart.AddListener(OnGameStart);
+        gameplay.OnGameSetupBeforeCarving.AddListener(OnGameSetupBeforeCarving);
+        gameplay.OnPreGameWon.AddListener(OnLevelEnds);
+        gameplay.OnPreGameOver.AddListener(OnLevelEnds);
         gameplay.OnGameWon.AddListener(OnGameWon);
         gameplay.OnGameOver.AddListener(OnGameOver);
         gameplay.OnPerfect.AddListener(OnPerfect);
@@ -54,7 +66,24 @@ internal sealed class LevelTally
         report.PerfectWins = PerfectWins;
     }
 
-    private void OnGameStart(int levelIndex) => LevelsStarted++;
+    private void OnGameStart(int levelIndex)
+    {
+        LevelsStarted++;
+        SetInPlay(false);
+    }
+
+    private void OnGameSetupBeforeCarving() => SetInPlay(true);
+
+    private void OnLevelEnds() => SetInPlay(false);
+
+    private void SetInPlay(bool value)
+    {
+        if (value != InPlay)
+        {
+            InPlay = value;
+            PlayChanges++;
+        }
+    }
 
     private void OnGameWon(int levelIndex) => LevelsWon++;
 

@@ -47,6 +47,9 @@ internal sealed record RunOptions
     /// <summary>Play as a player without ads: no rewarded video is ready and interstitials complete at once.</summary>
     public bool NoAds { get; init; }
 
+    /// <summary>Draw frames as fast as the machine allows (window runs, for frame-time measurements).</summary>
+    public bool Uncapped { get; init; }
+
     /// <summary>The cohort the publisher stand-in reports; empty for none.</summary>
     public string Cohort { get; init; } = string.Empty;
 

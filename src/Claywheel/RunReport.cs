@@ -3,18 +3,47 @@ using System.Text.Json;
 
 namespace Claywheel;
 
-/// <summary>What a headless run measured, and its JSON form.</summary>
+/// <summary>What a frame of the run was, for the report's steady-state figures.</summary>
+internal enum FrameKind
+{
+    /// <summary>A menu, a level's set-up or end, a screen between levels.</summary>
+    Other,
+
+    /// <summary>Inside the play of a level, from carving switched on to the win or loss, with no carve step.</summary>
+    Play,
+
+    /// <summary>Inside the play of a level, and the clay took a carve step.</summary>
+    Carving,
+}
+
+/// <summary>What a run measured, and its JSON form.</summary>
 internal sealed class RunReport
 {
     /// <summary>Frames left out of the allocation mean: the first frames warm up the JIT and the caches.</summary>
     public const int WarmUpFrames = 60;
 
     private readonly List<float> _frameMs;
+    private readonly List<float> _carvingFrameMs;
     private long _allocatedAfterWarmUp;
+    private long _allocatedInPlay;
+    private int _playFrames;
 
-    public RunReport(int expectedFrames) => _frameMs = new List<float>(Math.Max(expectedFrames, 0));
+    public RunReport(int expectedFrames)
+    {
+        _frameMs = new List<float>(Math.Max(expectedFrames, 0));
+        _carvingFrameMs = new List<float>(Math.Max(expectedFrames, 0));
+    }
 
     public int Frames => _frameMs.Count;
+
+    /// <summary>Frames after the warm-up that began and ended inside the play of a level (see <see cref="FrameKind"/>).</summary>
+    public int PlayFrames => _playFrames;
+
+    /// <summary>Frames in which the clay took a carve step.</summary>
+    public int CarvingFrames => _carvingFrameMs.Count;
+
+    /// <summary>Real milliseconds from the process start to the end of the first frame whose menu takes input; null when the menu never did.</summary>
+    public double? StartupMs { get; set; }
 
     public string State { get; set; } = "none";
 
@@ -46,19 +75,40 @@ internal sealed class RunReport
     /// <summary>The best score ever, as stored.</summary>
     public int MaxScore { get; set; }
 
-    /// <summary>Adds one frame: its wall time in milliseconds and the managed bytes it allocated.</summary>
-    public void AddFrame(float milliseconds, long allocatedBytes)
+    /// <summary>Adds one frame outside any level's play: its wall time in milliseconds and the managed bytes it allocated.</summary>
+    public void AddFrame(float milliseconds, long allocatedBytes) => AddFrame(milliseconds, allocatedBytes, FrameKind.Other);
+
+    /// <summary>Adds one frame: its wall time in milliseconds, the managed bytes it allocated and what the game did in it.</summary>
+    public void AddFrame(float milliseconds, long allocatedBytes, FrameKind kind)
     {
         if (_frameMs.Count >= WarmUpFrames)
         {
             _allocatedAfterWarmUp += allocatedBytes;
+            if (kind != FrameKind.Other)
+            {
+                _allocatedInPlay += allocatedBytes;
+                _playFrames++;
+            }
+        }
+
+        if (kind == FrameKind.Carving)
+        {
+            _carvingFrameMs.Add(milliseconds);
         }
 
         _frameMs.Add(milliseconds);
     }
 
-    /// <summary>Mean bytes per frame after the warm-up, or null when the run was not longer than the warm-up.</summary>
+    /// <summary>
+    /// Mean bytes per frame of the steady game: over the frames of play after the warm-up when there were any
+    /// (a level's set-up and its end are not play), else over every frame after the warm-up; null when the run
+    /// was not longer than the warm-up.
+    /// </summary>
     public double? AllocatedBytesPerFrame =>
+        _playFrames > 0 ? (double)_allocatedInPlay / _playFrames : AllocatedBytesPerFrameOverall;
+
+    /// <summary>Mean bytes per frame over every frame after the warm-up, set-ups and menus included; null when the run was not longer than the warm-up.</summary>
+    public double? AllocatedBytesPerFrameOverall =>
         Frames > WarmUpFrames ? (double)_allocatedAfterWarmUp / (Frames - WarmUpFrames) : null;
 
     public static double PeakWorkingSetOfThisProcessMB()
@@ -72,6 +122,8 @@ internal sealed class RunReport
     {
         var sorted = _frameMs.ToArray();
         Array.Sort(sorted);
+        var carving = _carvingFrameMs.ToArray();
+        Array.Sort(carving);
         using var stream = new MemoryStream();
         using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
         {
@@ -94,7 +146,16 @@ internal sealed class RunReport
             WriteStat(w, "p99", NearestRank(sorted, 0.99));
             WriteStat(w, "max", sorted.Length > 0 ? sorted[^1] : null);
             w.WriteEndObject();
+            w.WriteNumber("carvingFrames", CarvingFrames);
+            w.WriteStartObject("carvingFrameMs");
+            WriteStat(w, "median", Median(carving));
+            WriteStat(w, "p99", NearestRank(carving, 0.99));
+            WriteStat(w, "max", carving.Length > 0 ? carving[^1] : null);
+            w.WriteEndObject();
+            WriteStat(w, "startupMs", StartupMs);
+            w.WriteNumber("playFrames", PlayFrames);
             WriteStat(w, "allocatedBytesPerFrame", AllocatedBytesPerFrame);
+            WriteStat(w, "allocatedBytesPerFrameOverall", AllocatedBytesPerFrameOverall);
             w.WriteNumber("peakWorkingSetMB", PeakWorkingSetMB);
             w.WriteNumber("score", Score);
             w.WriteNumber("maxScore", MaxScore);

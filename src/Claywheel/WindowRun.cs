@@ -40,6 +40,7 @@ internal static class WindowRun
             Fullscreen = options.Fullscreen,
             Frames = options.Frames,
             ScreenshotPath = options.ScreenshotPath,
+            Uncapped = options.Uncapped,
         };
         var report = new RunReport(options.Frames ?? 0);
         var tally = new LevelTally();
@@ -56,10 +57,11 @@ internal static class WindowRun
                 }
 
                 RunSession.BuildGame(host.Scene, options, tally);
-
+                var watch = new FrameWatch(report, tally);
+                host.FrameMeasured = watch.AfterFrame;
                 if (options.Levels is int levels)
                 {
-                    host.FrameMeasured = new LevelLimit(host, windowOptions, report, tally, levels).AfterFrame;
+                    host.FrameMeasured = new LevelLimit(host, windowOptions, watch, tally, levels).AfterFrame;
                 }
 
                 host.BeforeUnload = () => RunSession.RecordGame(report, tally);
@@ -85,11 +87,11 @@ internal static class WindowRun
     }
 
     /// <summary>Ends the window run once enough levels have been won or lost: the next frame is the last.</summary>
-    private sealed class LevelLimit(WindowHost host, WindowOptions windowOptions, RunReport report, LevelTally tally, int levels)
+    private sealed class LevelLimit(WindowHost host, WindowOptions windowOptions, FrameWatch watch, LevelTally tally, int levels)
     {
         public void AfterFrame(float milliseconds, long allocatedBytes)
         {
-            report.AddFrame(milliseconds, allocatedBytes);
+            watch.AfterFrame(milliseconds, allocatedBytes);
             if (tally.LevelsFinished >= levels && (windowOptions.Frames is null || windowOptions.Frames > host.FrameCount + 1))
             {
                 windowOptions.Frames = host.FrameCount + 1;

@@ -17,6 +17,9 @@ public static class DisplayCheck
     public static bool HasDisplay(Func<string, string?> environment) =>
         !string.IsNullOrWhiteSpace(environment("DISPLAY")) || !string.IsNullOrWhiteSpace(environment("WAYLAND_DISPLAY"));
 
+    // The display of this process's environment, once it has answered: asking again costs a connection at start-up.
+    private static string? _answeredDisplay;
+
     /// <summary>True when a window can be opened here: always on Windows and macOS, with an X display that answers on Linux.</summary>
     public static bool HasDisplay()
     {
@@ -25,7 +28,24 @@ public static class DisplayCheck
             return true;
         }
 
-        return !string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable("DISPLAY")) && XDisplayAnswers();
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrWhiteSpace(display))
+        {
+            return false;
+        }
+
+        if (display == _answeredDisplay)
+        {
+            return true;
+        }
+
+        if (!XDisplayAnswers())
+        {
+            return false;
+        }
+
+        _answeredDisplay = display;
+        return true;
     }
 
     private static unsafe bool XDisplayAnswers()

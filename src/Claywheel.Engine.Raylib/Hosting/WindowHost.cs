@@ -51,7 +51,10 @@ public sealed class WindowHost
 
     public AudioMixer Mixer { get; }
 
-    /// <summary>Called after each frame with the milliseconds the frame's work took (not the wait for the display) and the managed bytes it allocated.</summary>
+    /// <summary>
+    /// Called after each frame with the milliseconds the frame's work took (not the wait for the display; with
+    /// <see cref="WindowOptions.Uncapped"/>, the whole frame) and the managed bytes it allocated.
+    /// </summary>
     public Action<float, long>? FrameMeasured { get; set; }
 
     /// <summary>Called once the loop has ended, before the scene is unloaded.</summary>
@@ -142,7 +145,7 @@ public sealed class WindowHost
     private int Loop()
     {
         _clock.Start();
-        _frameRate = 0;
+        _frameRate = -1;
         ApplyFrameRate();
         var closing = false;
         while (true)
@@ -158,7 +161,7 @@ public sealed class WindowHost
             var start = Stopwatch.GetTimestamp();
             Scene.Step(delta, _clock.Elapsed.TotalSeconds, _input, _render);
             Mixer.Update(Scene);
-            var work = _workEnded - start;
+            var work = (_options.Uncapped ? Stopwatch.GetTimestamp() : _workEnded) - start;
             var bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore - _captureBytes;
             _captureBytes = 0;
             FrameMeasured?.Invoke((float)(work * 1000.0 / Stopwatch.Frequency), bytes);
@@ -170,10 +173,10 @@ public sealed class WindowHost
         }
     }
 
-    /// <summary>60 frames per second unless the game asked for another rate.</summary>
+    /// <summary>60 frames per second unless the game asked for another rate, or no limit for an uncapped run.</summary>
     private void ApplyFrameRate()
     {
-        var wanted = Time.TargetFrameRate > 0 ? Time.TargetFrameRate : WindowOptions.DefaultFrameRate;
+        var wanted = _options.Uncapped ? 0 : Time.TargetFrameRate > 0 ? Time.TargetFrameRate : WindowOptions.DefaultFrameRate;
         if (wanted != _frameRate)
         {
             _frameRate = wanted;

@@ -26,6 +26,12 @@ public sealed record WindowOptions
     /// <summary>A PNG of the last frame drawn (the one after <see cref="Frames"/>, or the one at closing).</summary>
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>
+    /// Draw frames as fast as the machine allows instead of at the game's frame rate; each frame's measured time
+    /// is then the whole frame, the buffer swap included (for frame-time measurements).
+    /// </summary>
+    public bool Uncapped { get; init; }
+
     /// <summary>The packaged content folder; null looks beside the executable.</summary>
     public string? ContentFolder { get; init; }
 }

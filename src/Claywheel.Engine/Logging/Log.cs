@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Claywheel.Engine.Logging;
 
 public enum LogLevel
@@ -136,10 +138,16 @@ public sealed class ConsoleLogSink(LogLevel minimum = LogLevel.Info) : ILogSink
     }
 }
 
-/// <summary>Appends every entry to a text file in the data folder; flushed per line so a crash keeps the log.</summary>
+/// <summary>
+/// Appends every entry to a text file in the data folder; flushed per line so a crash keeps the log. A line is
+/// put together in a buffer of its own, so logging while carving allocates nothing.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly StreamWriter? _writer;
+    private readonly Dictionary<Type, bool> _ownText = [];
+    private char[] _line = new char[256];
+    private int _length;
 
     public FileLogSink(string path)
     {
@@ -160,7 +168,74 @@ public sealed class FileLogSink : ILogSink, IDisposable
         }
     }
 
-    public void Write(in LogEntry entry) => _writer?.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {ConsoleLogSink.Format(entry)}");
+    /// <summary>Writes "HH:mm:ss.fff [level] message (context)", the context as its text (a component as "object (Type)").</summary>
+    public void Write(in LogEntry entry)
+    {
+        if (_writer is null)
+        {
+            return;
+        }
+
+        _length = 0;
+        Span<char> time = stackalloc char[12];
+        DateTime.Now.TryFormat(time, out var timeLength, "HH:mm:ss.fff", CultureInfo.InvariantCulture);
+        Append(time[..timeLength]);
+        Append(entry.Level switch
+        {
+            LogLevel.Info => " [info] ",
+            LogLevel.Warning => " [warning] ",
+            _ => " [error] ",
+        });
+        Append(entry.Message);
+        if (entry.Context is not null)
+        {
+            Append(" (");
+            switch (entry.Context)
+            {
+                case Scenes.Component component when !HasOwnText(component):
+                    // As Component.ToString, without making the string.
+                    Append(component.GameObject?.Name);
+                    Append(" (");
+                    Append(component.GetType().Name);
+                    Append(")");
+                    break;
+                case Scenes.GameObject gameObject:
+                    Append(gameObject.Name);
+                    break;
+                default:
+                    Append(entry.Context.ToString());
+                    break;
+            }
+
+            Append(")");
+        }
+
+        _writer.WriteLine(_line.AsSpan(0, _length));
+    }
 
     public void Dispose() => _writer?.Dispose();
+
+    // A component class that writes its own text keeps it; looked up once per class.
+    private bool HasOwnText(Scenes.Component component)
+    {
+        var type = component.GetType();
+        if (!_ownText.TryGetValue(type, out var own))
+        {
+            own = type.GetMethod(nameof(ToString), Type.EmptyTypes)?.DeclaringType != typeof(Scenes.Component);
+            _ownText[type] = own;
+        }
+
+        return own;
+    }
+
+    private void Append(ReadOnlySpan<char> text)
+    {
+        if (_length + text.Length > _line.Length)
+        {
+            Array.Resize(ref _line, Math.Max(_line.Length * 2, _length + text.Length));
+        }
+
+        text.CopyTo(_line.AsSpan(_length));
+        _length += text.Length;
+    }
 }

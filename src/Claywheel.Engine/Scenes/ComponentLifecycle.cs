@@ -1,3 +1,4 @@
+using System.Reflection;
 using Claywheel.Engine.Logging;
 
 namespace Claywheel.Engine.Scenes;
@@ -16,13 +17,28 @@ internal enum Phase
 /// </summary>
 internal sealed class ComponentLifecycle(Scene scene)
 {
-    private readonly List<Component> _all = [];
+    // Which frame hooks a component class overrides, by phase bit; the base hooks do nothing, so a phase only
+    // walks the components that have something to do in it (most interface parts have nothing).
+    private static readonly Dictionary<Type, int> HookMasks = [];
+
+    // Each phase's components, in creation order.
+    private readonly List<Component>[] _byPhase = [[], [], [], []];
     private readonly List<Component> _pendingStart = [];
     private readonly List<Component> _startScratch = [];
     private readonly List<GameObject> _destroyObjects = [];
     private readonly List<Component> _destroyComponents = [];
 
-    public void Track(Component c) => _all.Add(c);
+    public void Track(Component c)
+    {
+        var mask = HookMask(c.GetType());
+        for (var p = 0; p < _byPhase.Length; p++)
+        {
+            if ((mask & (1 << p)) != 0)
+            {
+                _byPhase[p].Add(c);
+            }
+        }
+    }
 
     public void Awaken(Component c)
     {
@@ -81,10 +97,11 @@ internal sealed class ComponentLifecycle(Scene scene)
 
     public void Run(Phase phase)
     {
-        var count = _all.Count;
-        for (var i = 0; i < count && i < _all.Count; i++)
+        var list = _byPhase[(int)phase];
+        var count = list.Count;
+        for (var i = 0; i < count && i < list.Count; i++)
         {
-            var c = _all[i];
+            var c = list[i];
             if (!c._isActiveAndEnabledCached || !c._started || c._destroyPending)
             {
                 continue;
@@ -203,9 +220,38 @@ internal sealed class ComponentLifecycle(Scene scene)
             Call(c, static x => x.OnDestroy(), "OnDestroy");
         }
 
-        _all.Remove(c);
+        foreach (var list in _byPhase)
+        {
+            list.Remove(c);
+        }
+
         _pendingStart.Remove(c);
         scene.UnregisterComponent(c);
+    }
+
+    private static int HookMask(Type type)
+    {
+        lock (HookMasks)
+        {
+            if (!HookMasks.TryGetValue(type, out var mask))
+            {
+                mask = (Overrides(type, nameof(Component.FixedUpdate)) ? 1 << (int)Phase.FixedUpdate : 0)
+                    | (Overrides(type, nameof(Component.Update)) ? 1 << (int)Phase.Update : 0)
+                    | (Overrides(type, nameof(Component.LateUpdate)) ? 1 << (int)Phase.LateUpdate : 0)
+                    | (Overrides(type, nameof(Component.OnEndOfFrame)) ? 1 << (int)Phase.EndOfFrame : 0);
+                HookMasks[type] = mask;
+            }
+
+            return mask;
+        }
+    }
+
+    private static bool Overrides(Type type, string hook)
+    {
+        var method = type.GetMethod(hook, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+
+        // When in doubt, call it: an extra call to an empty hook costs little, a missed one breaks a behaviour.
+        return method is null || method.DeclaringType != typeof(Component);
     }
 
     private static void Call(Component c, Action<Component> hook, string name)

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -26,9 +27,18 @@ public sealed class SettingsStore
 
     private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
     private readonly string? _path;
+    private readonly string? _temporaryPath;
+
+    // Reused by every save: a value that changes while the player carves costs no garbage.
+    private readonly ArrayBufferWriter<byte> _text = new(1024);
+    private Utf8JsonWriter? _json;
     private bool _writeFailedWarned;
 
-    private SettingsStore(string? path) => _path = path;
+    private SettingsStore(string? path)
+    {
+        _path = path;
+        _temporaryPath = path is null ? null : path + ".tmp";
+    }
 
     /// <summary>The store the game reads and writes; an in-memory one until the host opens the real file.</summary>
     public static SettingsStore Current { get; set; } = InMemory();
@@ -90,18 +100,19 @@ public sealed class SettingsStore
             return;
         }
 
-        var tmp = _path + ".tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-            var bytes = Serialize();
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            try
             {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
+                WriteDurably();
+            }
+            catch (DirectoryNotFoundException)
+            {
+                // The data folder went away under the game: make it again and write once more.
+                Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+                WriteDurably();
             }
 
-            File.Move(tmp, _path, overwrite: true);
             IsPersisting = true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -113,6 +124,18 @@ public sealed class SettingsStore
                 Log.Warning($"SettingsStore - cannot write {_path} ({e.Message}); progress is kept for this session only.");
             }
         }
+    }
+
+    private void WriteDurably()
+    {
+        var bytes = Serialize();
+        using (var file = File.OpenHandle(_temporaryPath!, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            RandomAccess.Write(file, bytes, 0);
+            RandomAccess.FlushToDisk(file);
+        }
+
+        File.Move(_temporaryPath!, _path!, overwrite: true);
     }
 
     private void Set(string key, Entry entry)
@@ -127,39 +150,40 @@ public sealed class SettingsStore
         Save();
     }
 
-    private byte[] Serialize()
+    private ReadOnlySpan<byte> Serialize()
     {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        _text.ResetWrittenCount();
+        var w = _json ??= new Utf8JsonWriter(_text, new JsonWriterOptions { Indented = true });
+        w.Reset(_text);
+        w.WriteStartObject();
+        w.WriteNumber("version", 1);
+        w.WriteStartObject("values");
+        Span<char> number = stackalloc char[32];
+        foreach (var (key, e) in _values)
         {
-            w.WriteStartObject();
-            w.WriteNumber("version", 1);
-            w.WriteStartObject("values");
-            foreach (var (key, e) in _values)
+            w.WriteStartObject(key);
+            switch (e.Kind)
             {
-                w.WriteStartObject(key);
-                switch (e.Kind)
-                {
-                    case Kind.Int:
-                        w.WriteNumber("int", e.I);
-                        break;
-                    case Kind.Float:
-                        // Round-trip text keeps every bit of the float.
-                        w.WriteString("float", e.F.ToString("R", CultureInfo.InvariantCulture));
-                        break;
-                    default:
-                        w.WriteString("string", e.S);
-                        break;
-                }
-
-                w.WriteEndObject();
+                case Kind.Int:
+                    w.WriteNumber("int", e.I);
+                    break;
+                case Kind.Float:
+                    // Round-trip text keeps every bit of the float.
+                    e.F.TryFormat(number, out var length, "R", CultureInfo.InvariantCulture);
+                    w.WriteString("float", number[..length]);
+                    break;
+                default:
+                    w.WriteString("string", e.S);
+                    break;
             }
 
             w.WriteEndObject();
-            w.WriteEndObject();
         }
 
-        return ms.ToArray();
+        w.WriteEndObject();
+        w.WriteEndObject();
+        w.Flush();
+        return _text.WrittenSpan;
     }
 
     private void Load()

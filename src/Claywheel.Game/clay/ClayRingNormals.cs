@@ -96,7 +96,7 @@ public sealed class ClayRingNormals : Component
 
         for (var k = 0; k < rings; k++)
         {
-            var v = vertices[clay.RingIndices[k][0]];
+            var v = vertices[clay.RingVertexIndices(k)[0]];
             _ringRadiusSqr[k] = (v.X * v.X) + (v.Z * v.Z);
             _ringRadius[k] = MathF.Sqrt(_ringRadiusSqr[k]);
             _ringHeight[k] = v.Y;
@@ -111,7 +111,7 @@ public sealed class ClayRingNormals : Component
         Debug.Assert(rings == clay.RingCount, "A new ring model comes with a new working copy.");
         for (var k = 0; k < rings; k++)
         {
-            var v = vertices[clay.RingIndices[k][0]];
+            var v = vertices[clay.RingVertexIndices(k)[0]];
             var r2 = (v.X * v.X) + (v.Z * v.Z);
             if (r2 == _ringRadiusSqr[k] && v.Y == _ringHeight[k])
             {
@@ -165,10 +165,8 @@ public sealed class ClayRingNormals : Component
             var rise = _ringHeight[above] - _ringHeight[below];
             var slope = rise != 0 ? (_ringRadius[above] - _ringRadius[below]) / rise : 0f;
             var scale = 1f / MathF.Sqrt(1f + (slope * slope));
-            var ring = clay.RingIndices[k];
-            for (var i = 0; i < ring.Count; i++)
+            foreach (var w in clay.RingVertexIndices(k))
             {
-                var w = ring[i];
                 if (_isSide[w])
                 {
                     var d = _directions[w];

@@ -136,18 +136,29 @@ public sealed class MeshDeform : Component
     /// <summary>The level this clay belongs to; null leaves the defaults above in force.</summary>
     public IClayGameplay? Gameplay;
 
-    // The carve step's view of the ring model: vertex to ring (-1 for none) and each ring's vertices packed
-    // into one array, so the hot loop needs neither the dictionary nor the nested lists.
-    private int[] _vertexRing = [];
+    // The carve step's view of the ring model: each ring's vertices, in vertex order, packed into one array,
+    // so the hot loop needs neither the dictionary nor the nested lists.
     private int[] _ringStarts = [0];
     private int[] _ringVerticesFlat = [];
     private readonly Dictionary<float, int> _ringByKey = [];
+
+    // Each ring's lowest and highest vertex height, so a carve step visits only the rings the tool can reach;
+    // kept up to date by every operation here that moves vertices in height.
+    private float[] _ringLowY = [];
+    private float[] _ringHighY = [];
 
     /// <summary>Uniform scale last given to the shadow.</summary>
     public Vector3 ShadowScale => _newScaleShadow;
 
     /// <summary>Number of rings of the ring model (0 before initialisation).</summary>
     public int RingCount => RingIndices.Count;
+
+    /// <summary>
+    /// The vertex indices of ring <paramref name="ring"/>, in vertex order: the same as <see cref="RingIndices"/>,
+    /// from one packed array, for per-frame readers.
+    /// </summary>
+    public ReadOnlySpan<int> RingVertexIndices(int ring) =>
+        _ringVerticesFlat.AsSpan(_ringStarts[ring], _ringStarts[ring + 1] - _ringStarts[ring]);
 
     /// <summary>The working vertex positions, shared with <see cref="MeshCopy"/>; empty before initialisation.</summary>
     public ReadOnlySpan<Vector3> Vertices => _vertices;
@@ -308,6 +319,7 @@ public sealed class MeshDeform : Component
             }
         }
 
+        RefreshRingHeights(vertices);
         var copy = MeshCopy!;
         copy.MarkChanged();
         copy.SetUV((Vector2[])InitialMesh!.UV.Clone());
@@ -375,34 +387,52 @@ public sealed class MeshDeform : Component
             var targets = _lastRingVerticesApplied;
             var checkTooDeep = CanCheckDeformTooMuch;
             var minTargetSqr = DeformMinRadiusSqrToCheck;
-            var vertexRing = _vertexRing;
             var ringStarts = _ringStarts;
             var ringVertices = _ringVerticesFlat;
 
+            var ringLow = _ringLowY;
+            var ringHigh = _ringHighY;
             float qx = q.X, qy = q.Y, qz = q.Z;
-            for (var j = 0; j < vertices.Length; j++)
+            for (var k = 0; k < ringLow.Length; k++)
             {
-                var v = vertices[j];
-                var dx = v.X - qx;
-                var dy = (s * v.Y) - qy;
-                var dz = v.Z - qz;
-                var d2 = (dx * dx) + (dy * dy) + (dz * dz);
-                if (d2 > r2)
+                // A ring whose height band the tool cannot reach is passed over: the band's nearer edge is
+                // tested with the same rounding as a vertex, so no vertex the test below takes is missed.
+                var a = s * ringLow[k];
+                var b = s * ringHigh[k];
+                var below = MathF.Min(a, b) - qy;
+                var above = MathF.Max(a, b) - qy;
+                if ((below > 0 && below * below > r2) || (above < 0 && above * above > r2))
+                {
+                    continue;
+                }
+
+                // The ring's first vertex inside the sphere, in vertex order, sets its strength.
+                var ringStart = ringStarts[k];
+                var ringEnd = ringStarts[k + 1];
+                var d2 = 0f;
+                var inside = false;
+                for (var i = ringStart; i < ringEnd; i++)
+                {
+                    var v = vertices[ringVertices[i]];
+                    var dx = v.X - qx;
+                    var dy = (s * v.Y) - qy;
+                    var dz = v.Z - qz;
+                    d2 = (dx * dx) + (dy * dy) + (dz * dz);
+                    if (!(d2 > r2))
+                    {
+                        inside = true;
+                        break;
+                    }
+                }
+
+                if (!inside)
                 {
                     continue;
                 }
 
                 touched = true;
-                var k = vertexRing[j];
-                if (k < 0 || moved[k])
-                {
-                    continue;
-                }
-
                 moved[k] = true;
                 var step = strengthCurve(r2 > 0 ? (r2 - d2) / r2 : 0f) * strengthMultiplier;
-                var ringStart = ringStarts[k];
-                var ringEnd = ringStarts[k + 1];
                 for (var i = ringStart; i < ringEnd; i++)
                 {
                     var w = ringVertices[i];
@@ -571,6 +601,7 @@ public sealed class MeshDeform : Component
 
         if (any)
         {
+            RefreshRingHeights(vertices);
             MeshCopy?.MarkChanged();
             GenerateOutlineMesh2D();
         }
@@ -862,11 +893,6 @@ public sealed class MeshDeform : Component
         RingIndices.Clear();
         VertexIndexToRingIndex.Clear();
         _ringByKey.Clear();
-        if (_vertexRing.Length != vertices.Length)
-        {
-            _vertexRing = new int[vertices.Length];
-        }
-
         for (var j = 0; j < vertices.Length; j++)
         {
             var key = RingKey(vertices[j].Y);
@@ -879,7 +905,6 @@ public sealed class MeshDeform : Component
 
             VertexIndexToRingIndex[j] = ring;
             RingIndices[ring].Add(j);
-            _vertexRing[j] = ring;
         }
 
         MaxXRingSliceIndices.Clear();
@@ -919,5 +944,30 @@ public sealed class MeshDeform : Component
 
         _ringStarts[RingIndices.Count] = next;
         Debug.Assert(next == vertices.Length, "Every vertex belongs to exactly one ring.");
+        if (_ringLowY.Length != RingIndices.Count)
+        {
+            _ringLowY = new float[RingIndices.Count];
+            _ringHighY = new float[RingIndices.Count];
+        }
+
+        RefreshRingHeights(vertices);
+    }
+
+    private void RefreshRingHeights(Vector3[] vertices)
+    {
+        for (var k = 0; k < _ringLowY.Length; k++)
+        {
+            var low = float.PositiveInfinity;
+            var high = float.NegativeInfinity;
+            for (var i = _ringStarts[k]; i < _ringStarts[k + 1]; i++)
+            {
+                var y = vertices[_ringVerticesFlat[i]].Y;
+                low = MathF.Min(low, y);
+                high = MathF.Max(high, y);
+            }
+
+            _ringLowY[k] = low;
+            _ringHighY[k] = high;
+        }
     }
 }

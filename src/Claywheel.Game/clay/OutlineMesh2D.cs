@@ -56,7 +56,7 @@ public sealed class OutlineMesh2D : Component, IClayOutline
         var vertices = meshDeform.Vertices;
         for (var i = 0; i < n; i++)
         {
-            var v = vertices[meshDeform.RingIndices[i][meshDeform.MaxXRingSliceIndices[i]]];
+            var v = vertices[meshDeform.RingVertexIndices(i)[meshDeform.MaxXRingSliceIndices[i]]];
             SetSample(i, n, MathF.Sqrt((v.X * v.X) + (v.Z * v.Z)) * radius, height);
         }
 

@@ -460,8 +460,8 @@ public sealed class AutoPlayer : IInputDriver
         _widest = 0;
         for (var k = 0; k < n; k++)
         {
-            var ring = clay.RingIndices[k];
-            var v = vertices[ring[ring.Count > 3 ? 3 : 0]];
+            var ring = clay.RingVertexIndices(k);
+            var v = vertices[ring[ring.Length > 3 ? 3 : 0]];
             var c = (v.X * v.X) + (v.Z * v.Z);
             var t = (target[k].X * target[k].X) + (target[k].Z * target[k].Z);
             var targetRadius = MathF.Sqrt(t);
@@ -661,9 +661,9 @@ public sealed class AutoPlayer : IInputDriver
             }
 
             // The ring's first vertex inside the sphere, in the order the carve step visits them, sets its strength.
-            var ring = clay.RingIndices[k];
+            var ring = clay.RingVertexIndices(k);
             var d2 = -1f;
-            for (var i = 0; i < ring.Count; i++)
+            for (var i = 0; i < ring.Length; i++)
             {
                 var v = vertices[ring[i]];
                 var dx = v.X - q.X;

@@ -39,6 +39,27 @@ public sealed class AutoPlayRunTests : IDisposable
         Assert.Equal(3, root.GetProperty("perfectWins").GetInt32());
         Assert.Equal(3, root.GetProperty("lives").GetInt32());
         Assert.Equal(0, root.GetProperty("logCounts").GetProperty("error").GetInt32());
+
+        // The player clicked Play on the menu, so the menu took input; the levels' play is told apart from the rest.
+        Assert.True(root.GetProperty("startupMs").GetDouble() > 0);
+        var carving = root.GetProperty("carvingFrames").GetInt32();
+        Assert.InRange(carving, 100, root.GetProperty("playFrames").GetInt32());
+        Assert.InRange(root.GetProperty("playFrames").GetInt32(), carving, root.GetProperty("frames").GetInt32() - 1);
+        var carvingMs = root.GetProperty("carvingFrameMs");
+        Assert.InRange(carvingMs.GetProperty("median").GetDouble(), 0, carvingMs.GetProperty("p99").GetDouble());
+        Assert.True(root.GetProperty("allocatedBytesPerFrame").GetDouble() < root.GetProperty("allocatedBytesPerFrameOverall").GetDouble());
+    }
+
+    [Fact]
+    public void A_run_that_starts_in_a_level_never_shows_the_menu_and_has_no_start_up_figure()
+    {
+        var report = Path.Combine(_folder, "r.json");
+
+        Assert.Equal(0, Run("--headless", "--autoplay", "--start-level", "3", "--frames", "200", "--report", report, "--data-dir", Path.Combine(_folder, "data")).Code);
+
+        using var json = JsonDocument.Parse(File.ReadAllBytes(report));
+        Assert.Equal(JsonValueKind.Null, json.RootElement.GetProperty("startupMs").ValueKind);
+        Assert.True(json.RootElement.GetProperty("carvingFrames").GetInt32() > 0);
     }
 
     [Fact]
@@ -55,6 +76,10 @@ public sealed class AutoPlayRunTests : IDisposable
         Assert.Equal(0, root.GetProperty("level").GetInt32());
         Assert.Equal(0, root.GetProperty("levelsStarted").GetInt32());
         Assert.Equal(0, root.GetProperty("levelsWon").GetInt32());
+        Assert.True(root.GetProperty("startupMs").GetDouble() > 0);
+        Assert.Equal(0, root.GetProperty("playFrames").GetInt32());
+        Assert.Equal(0, root.GetProperty("carvingFrames").GetInt32());
+        Assert.Equal(JsonValueKind.Null, root.GetProperty("carvingFrameMs").GetProperty("median").ValueKind);
     }
 
     [Theory]

@@ -211,4 +211,47 @@ public class LifecycleTests : SceneTest
         Host.Step();
         Assert.Equal(Scene.MaxFixedStepsPerFrame, Recorder.Calls.Count(c => c == "r.FixedUpdate"));
     }
+
+    private class LateOnly : Component
+    {
+        public string Tag = "l";
+
+        protected internal override void LateUpdate() => Recorder.Calls.Add($"{Tag}.LateUpdate");
+    }
+
+    // Inherits its only hook.
+    private sealed class DerivedLate : LateOnly
+    {
+    }
+
+    private sealed class NoHooks : Component
+    {
+    }
+
+    [Fact]
+    public void EachHookRunsInCreationOrderAcrossClassesThatOverrideDifferentHooks()
+    {
+        var a = NewObject("a").AddComponent<Recorder>();
+        a.Tag = "a";
+        NewObject("b").AddComponent<LateOnly>().Tag = "b";
+        NewObject("n").AddComponent<NoHooks>();
+        NewObject("c").AddComponent<DerivedLate>().Tag = "c";
+        var d = NewObject("d").AddComponent<Recorder>();
+        d.Tag = "d";
+        Host.Step();
+        Recorder.Calls.Clear();
+
+        Host.Step();
+
+        Assert.Equal(["a.Update", "d.Update", "a.LateUpdate", "b.LateUpdate", "c.LateUpdate", "d.LateUpdate", "a.EndOfFrame", "d.EndOfFrame"], WithoutFixedSteps());
+
+        // A destroyed component leaves every phase it ran in.
+        GameObject.Destroy(a);
+        Host.Step();
+        Recorder.Calls.Clear();
+        Host.Step();
+        Assert.Equal(["d.Update", "b.LateUpdate", "c.LateUpdate", "d.LateUpdate", "d.EndOfFrame"], WithoutFixedSteps());
+
+        static List<string> WithoutFixedSteps() => Recorder.Calls.Where(c => !c.EndsWith(".FixedUpdate", StringComparison.Ordinal)).ToList();
+    }
 }

@@ -326,6 +326,55 @@ public sealed class MeshDeformTests : SceneTest
         Assert.Equal(1f, deform.Vertices[4].Y);
     }
 
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.7f)]
+    public void StepMovesExactlyTheRingsWithAVertexInsideTheTool(float scale)
+    {
+        _gameplay.CurrentActiveScale = scale;
+        var deform = Make(ClayMeshFactory.Create());
+        var random = new Random(5);
+        for (var n = 0; n < 200; n++)
+        {
+            // Tools around the near surface, many of them grazing a ring's height band at its edge.
+            var tool = new Vector3((float)(random.NextDouble() - 0.5), (float)(random.NextDouble() * 4.4 * scale) - 0.2f, -1f + (float)(random.NextDouble() * 0.3));
+            var radius = 0.02f + (float)(random.NextDouble() * 0.2);
+            var reach = deform.RadiusFactor * radius;
+            var before = deform.Vertices.ToArray();
+            var expected = new bool[deform.RingCount];
+            for (var k = 0; k < deform.RingCount; k++)
+            {
+                foreach (var w in deform.RingIndices[k])
+                {
+                    var v = before[w];
+                    expected[k] |= Vector3.DistanceSquared(new Vector3(v.X, scale * v.Y, v.Z), tool) <= reach * reach;
+                }
+            }
+
+            deform.ApplyDeform(tool, radius, FullStrength, 0.001f);
+
+            for (var k = 0; k < deform.RingCount; k++)
+            {
+                var w = deform.RingIndices[k][1];
+                Assert.True(expected[k] == (RadiusOf(deform.Vertices[w]) < RadiusOf(before[w])), $"ring {k}, tool {tool} of radius {radius}");
+            }
+        }
+    }
+
+    [Fact]
+    public void StepReachesRingsAtTheHeightsAProfileGaveThem()
+    {
+        var deform = Make(Rings((0, 1, 8), (1, 1, 8), (2, 1, 8)));
+        deform.ApplyDeformationFromRingVertices(Target((3, 1), (1, 1), (2, 1)));
+
+        deform.ApplyDeform(new Vector3(0, 3, -1), 0.1f, FullStrength, 0.1f);
+        deform.ApplyDeform(new Vector3(0, 0, -1), 0.1f, FullStrength, 0.1f);
+
+        Assert.Equal(0.9f, RingRadius(deform, 0), 5);
+        Assert.Equal(1f, RingRadius(deform, 1));
+        Assert.Equal(1f, RingRadius(deform, 2));
+    }
+
     [Fact]
     public void StepPlacesTheMarkersAndRecordsTheTool()
     {
