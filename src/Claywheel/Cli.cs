@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Claywheel.Engine.Content;
 
 namespace Claywheel;
 
@@ -134,7 +135,16 @@ internal sealed class Cli
         cli._command.SetAction(result =>
         {
             var options = cli.ToOptions(result);
-            return options.Headless ? HeadlessRun.Run(options, output, error) : WindowRun.RunWindow(options);
+            try
+            {
+                return options.Headless ? HeadlessRun.Run(options, output, error) : WindowRun.RunWindow(options, output, error);
+            }
+            catch (ContentException e)
+            {
+                // Content found broken after the start check (a file changed under a running game): still one line.
+                error.WriteLine("Claywheel stopped: " + e.Message);
+                return 1;
+            }
         });
 
         // Besides the run itself this serves --help and the library's own directives.

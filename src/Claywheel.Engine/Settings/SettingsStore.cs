@@ -15,6 +15,9 @@ public sealed class SettingsStore
 {
     public const string FileName = "settings.json";
 
+    /// <summary>A settings file larger than this (bytes) is damage, not progress: it is moved aside unread.</summary>
+    public const long MaxFileBytes = 4 * 1024 * 1024;
+
     private enum Kind
     {
         Int,
@@ -27,6 +30,7 @@ public sealed class SettingsStore
     private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
     private readonly string? _path;
     private bool _writeFailedWarned;
+    private bool _typeMismatchReported;
 
     private SettingsStore(string? path) => _path = path;
 
@@ -53,14 +57,17 @@ public sealed class SettingsStore
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
+    /// <summary>The integer under <paramref name="key"/>; <paramref name="defaultValue"/> when absent or of another type (reported once per store).</summary>
     public int GetInt(string key, int defaultValue = 0) =>
-        _values.TryGetValue(key, out var e) && e.Kind == Kind.Int ? e.I : defaultValue;
+        Read(key, Kind.Int, out var e) ? e.I : defaultValue;
 
+    /// <summary>The float under <paramref name="key"/>; <paramref name="defaultValue"/> when absent or of another type (reported once per store).</summary>
     public float GetFloat(string key, float defaultValue = 0f) =>
-        _values.TryGetValue(key, out var e) && e.Kind == Kind.Float ? e.F : defaultValue;
+        Read(key, Kind.Float, out var e) ? e.F : defaultValue;
 
+    /// <summary>The string under <paramref name="key"/>; <paramref name="defaultValue"/> when absent or of another type (reported once per store).</summary>
     public string GetString(string key, string defaultValue = "") =>
-        _values.TryGetValue(key, out var e) && e.Kind == Kind.String ? e.S ?? defaultValue : defaultValue;
+        Read(key, Kind.String, out var e) ? e.S ?? defaultValue : defaultValue;
 
     public void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value, 0, null));
 
@@ -114,6 +121,38 @@ public sealed class SettingsStore
             }
         }
     }
+
+    private bool Read(string key, Kind kind, out Entry entry)
+    {
+        if (!_values.TryGetValue(key, out entry))
+        {
+            return false;
+        }
+
+        if (entry.Kind == kind)
+        {
+            return true;
+        }
+
+        // A stored value of another type is a damaged or foreign file: the default stands in, and a copy of the
+        // file is kept for whoever wants to look, once, however many keys are off.
+        if (!_typeMismatchReported)
+        {
+            _typeMismatchReported = true;
+            var where = _path is null ? "the store in memory" : _path;
+            var aside = _path is not null && File.Exists(_path) ? $"; kept a copy as {KeepAside(_path, move: false)}" : string.Empty;
+            Log.Error($"SettingsStore - key \"{key}\" in {where} holds a {Describe(entry.Kind)}, not a {Describe(kind)}; went on with the default{aside}.");
+        }
+
+        return false;
+    }
+
+    private static string Describe(Kind kind) => kind switch
+    {
+        Kind.Int => "whole number",
+        Kind.Float => "number",
+        _ => "text",
+    };
 
     private void Set(string key, Entry entry)
     {
@@ -173,6 +212,14 @@ public sealed class SettingsStore
         byte[] bytes;
         try
         {
+            var length = new FileInfo(path).Length;
+            if (length > MaxFileBytes)
+            {
+                var movedAside = KeepAside(path, move: true);
+                Log.Error($"SettingsStore - {path} is damaged ({length} bytes, more than settings ever take); kept it as {movedAside} and went on with defaults.");
+                return;
+            }
+
             bytes = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
