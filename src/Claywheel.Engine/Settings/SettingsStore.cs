@@ -79,6 +79,7 @@ public sealed class SettingsStore
     {
         if (_values.Remove(key))
         {
+            Journal($"SettingsStore - deleted {JsonSerializer.Serialize(key)}");
             Save();
         }
     }
@@ -86,6 +87,7 @@ public sealed class SettingsStore
     public void DeleteAll()
     {
         _values.Clear();
+        Journal("SettingsStore - deleted every key");
         Save();
     }
 
@@ -163,8 +165,28 @@ public sealed class SettingsStore
         }
 
         _values[key] = entry;
+        Journal($"SettingsStore - stored {JsonSerializer.Serialize(key)} = {EntryText(entry)}");
         Save();
     }
+
+    /// <summary>
+    /// Logs a change of a file-backed store just before the file is written, so the log shows every state the
+    /// file went through: after a crash the file holds the last logged state or the one before it.
+    /// </summary>
+    private void Journal(string line)
+    {
+        if (_path is not null)
+        {
+            Log.Info(line);
+        }
+    }
+
+    private static string EntryText(Entry e) => e.Kind switch
+    {
+        Kind.Int => "int " + e.I.ToString(CultureInfo.InvariantCulture),
+        Kind.Float => "float " + e.F.ToString("R", CultureInfo.InvariantCulture),
+        _ => "string " + JsonSerializer.Serialize(e.S),
+    };
 
     private byte[] Serialize()
     {
