@@ -93,7 +93,7 @@ public sealed class WindowHost
         try
         {
             Rl.SetExitKey(KeyboardKey.Null);
-            Rl.SetWindowMinSize(160, 240);
+            Rl.SetWindowMinSize(200, 200);
             if (options.Fullscreen)
             {
                 var monitor = Rl.GetCurrentMonitor();

@@ -36,6 +36,9 @@ public sealed class InputState
 
     public float ScrollDelta;
 
+    /// <summary>The window has the keyboard focus and is not minimised; a headless host keeps it true unless a test says otherwise.</summary>
+    public bool HasFocus = true;
+
     internal readonly HashSet<Key> HeldKeys = [];
 
     public void SetKey(Key key, bool held)
@@ -76,6 +79,8 @@ public static class Input
 {
     private static bool _pointerHeld;
     private static bool _pointerHeldLast;
+    private static bool _hasFocus = true;
+    private static bool _hasFocusLast = true;
     private static readonly HashSet<Key> Held = [];
     private static readonly HashSet<Key> HeldLast = [];
 
@@ -97,6 +102,12 @@ public static class Input
     /// <summary>When set, rewrites every frame's input before it is applied (any host); <see cref="Reset"/> removes it.</summary>
     public static IInputDriver? Driver { get; set; }
 
+    /// <summary>The game's window has the focus this frame (always, headless, unless a test takes it away).</summary>
+    public static bool HasFocus => _hasFocus;
+
+    /// <summary>True in the one frame in which the window lost the focus (or was minimised).</summary>
+    public static bool GetFocusLost() => !_hasFocus && _hasFocusLast;
+
     public static bool GetPointerDown() => _pointerHeld && !_pointerHeldLast;
 
     public static bool GetPointer() => _pointerHeld;
@@ -117,6 +128,8 @@ public static class Input
         Driver = null;
         _pointerHeld = false;
         _pointerHeldLast = false;
+        _hasFocus = true;
+        _hasFocusLast = true;
         Held.Clear();
         HeldLast.Clear();
         PointerPosition = Vector2.Zero;
@@ -130,6 +143,8 @@ public static class Input
     {
         _pointerHeldLast = _pointerHeld;
         _pointerHeld = state.PointerHeld;
+        _hasFocusLast = _hasFocus;
+        _hasFocus = state.HasFocus;
         PointerPosition = state.PointerPosition;
         TouchCount = state.TouchCount;
         FirstTouchPosition = state.FirstTouchPosition;

@@ -347,6 +347,11 @@ public sealed class SettingsStore
         {
             return $"not valid JSON: {e.Message}";
         }
+        catch (InvalidOperationException e)
+        {
+            // Text that is not UTF-8 is only found when a name or string is decoded.
+            return $"not valid text: {e.Message}";
+        }
 
         return sawValues ? fault : "no \"values\" object";
     }

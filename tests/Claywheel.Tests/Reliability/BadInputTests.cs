@@ -127,6 +127,7 @@ public sealed class BadInputTests : IDisposable
         { "garbage", [0xff, 0xfe, 0x00, 0x7b, 0x7b, 0x22, 0x01] },
         { "wrong value types", "{\"version\":1,\"values\":{\"PPKey_MaxScore\":{\"int\":4321},\"PPKey_CurrentLevel\":{\"int\":\"seven\"},\"PPKey_Volume\":{\"float\":[1]}}}"u8.ToArray() },
         { "huge", Huge() },
+        { "not UTF-8", [.. "{\"version\":1,\"values\":{\""u8, 0xDF, .. "\":{\"int\":1}}}"u8] },
     };
 
     [Theory]

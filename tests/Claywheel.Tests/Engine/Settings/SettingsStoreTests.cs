@@ -174,8 +174,9 @@ public sealed partial class SettingsStoreTests : SceneTest
         Assert.Equal(1, store.GetInt("a"));
         Assert.Equal(0.25f, store.GetFloat("b"));
         Assert.Equal("kept", store.GetString("c"));
-        var warning = Assert.Single(LogCapture.Entries);
-        Assert.Equal(LogLevel.Warning, warning.Level);
+        // Besides the journal of the changes, one warning and nothing else.
+        Assert.DoesNotContain(LogCapture.Entries, e => e.Level == LogLevel.Error);
+        var warning = Assert.Single(LogCapture.Entries, e => e.Level == LogLevel.Warning);
         Assert.StartsWith("SettingsStore - cannot write ", warning.Message, StringComparison.Ordinal);
     }
 
