@@ -101,10 +101,23 @@ public sealed class WindowHost
                 Rl.ToggleFullscreen();
             }
 
-            using var resources = WindowResources.Load(content);
+            // The first fault names the file, so the one line can say which one is broken.
+            var faults = new FirstError();
+            Log.AddSink(faults);
+            WindowResources? loaded;
+            try
+            {
+                loaded = WindowResources.Load(content);
+            }
+            finally
+            {
+                Log.RemoveSink(faults);
+            }
+
+            using var resources = loaded;
             if (resources is null)
             {
-                error.WriteLine("Claywheel could not load its shaders; see the log for the compiler's report.");
+                error.WriteLine($"Claywheel could not load its shaders: {faults.Message ?? "see the log for the compiler's report"}.");
                 return 1;
             }
 
@@ -129,6 +142,20 @@ public sealed class WindowHost
         finally
         {
             Rl.CloseWindow();
+        }
+    }
+
+    /// <summary>Keeps the first error logged while it is a sink.</summary>
+    private sealed class FirstError : ILogSink
+    {
+        public string? Message { get; private set; }
+
+        public void Write(in LogEntry entry)
+        {
+            if (entry.Level == LogLevel.Error && Message is null)
+            {
+                Message = entry.Message.TrimEnd('.');
+            }
         }
     }
 
