@@ -172,9 +172,15 @@ internal sealed class Cli
 
     private static void CheckPath(OptionResult result)
     {
-        if (string.IsNullOrWhiteSpace(result.GetValueOrDefault<string?>()))
+        var path = result.GetValueOrDefault<string?>();
+        if (string.IsNullOrWhiteSpace(path))
         {
             result.AddError($"{result.Option.Name} needs a path.");
+        }
+        else if (path.Contains('\0', StringComparison.Ordinal))
+        {
+            // No file system holds such a name, and the path functions would throw on it later.
+            result.AddError($"{result.Option.Name} needs a path without a NUL character.");
         }
     }
 

@@ -213,6 +213,19 @@ public sealed class BadInputTests : IDisposable
         Assert.Single(console.ToString().Split('\n'), l => l.Contains("progress is kept for this session only", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("--data-dir")]
+    [InlineData("--report")]
+    [InlineData("--log-file")]
+    [InlineData("--screenshot")]
+    public void A_path_no_file_system_can_hold_is_refused_with_the_usage(string option)
+    {
+        var (code, _, error) = Run("--headless", "--frames", "1", option, "a\0b");
+
+        Assert.Equal(2, code);
+        Assert.Equal($"{option} needs a path without a NUL character.", error.Split('\n')[0].TrimEnd());
+    }
+
     private static byte[] Huge()
     {
         var bytes = new byte[(int)SettingsStore.MaxFileBytes + 1];

@@ -291,7 +291,12 @@ public sealed class FuzzTests : SceneTest
                 // Paths stay in the test's folder; a one-frame run stays one frame.
                 token = token switch
                 {
-                    "--report" or "--log-file" or "--screenshot" => token + "=" + Path.Combine(_folder, $"out{random.Next(3)}"),
+                    "--report" or "--log-file" or "--screenshot" => token + "=" + (random.Next(4) switch
+                    {
+                        0 => "a\0b",
+                        1 => "/",
+                        _ => Path.Combine(_folder, $"out{random.Next(3)}"),
+                    }),
                     "--frames" => "--frames=" + random.Next(0, 3).ToString(CultureInfo.InvariantCulture),
                     _ => token,
                 };
