@@ -104,6 +104,14 @@ public sealed class SettingsStore
         {
             Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
             var bytes = Serialize();
+            if (bytes.Length > MaxFileBytes)
+            {
+                // Written, it would be refused as damage at the next start, and everything in it lost with it.
+                IsPersisting = false;
+                Log.Error($"SettingsStore - the settings would take {bytes.Length} bytes, more than {MaxFileBytes}; {_path} keeps its last state and this change lasts for this session only.");
+                return;
+            }
+
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 fs.Write(bytes);

@@ -181,6 +181,24 @@ public sealed partial class SettingsStoreTests : SceneTest
     }
 
     [Fact]
+    public void AValueTooLargeToStore_IsKeptInMemoryAndTheFileStaysReadable()
+    {
+        var store = SettingsStore.Open(_dir);
+        store.SetInt("PPKey_MaxScore", 900);
+
+        store.SetString("huge", new string('x', (int)SettingsStore.MaxFileBytes));
+
+        Assert.False(store.IsPersisting);
+        Assert.Equal(SettingsStore.MaxFileBytes, store.GetString("huge").Length);
+        Assert.Single(LogCapture.Entries, e => e.Level == LogLevel.Error);
+        LogCapture.Clear();
+        var reopened = SettingsStore.Open(_dir);
+        Assert.Equal(900, reopened.GetInt("PPKey_MaxScore"));
+        Assert.False(reopened.HasKey("huge"));
+        Assert.DoesNotContain(LogCapture.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
     public void ValuesOfAnotherType_GiveTheDefault()
     {
         var store = SettingsStore.InMemory();
