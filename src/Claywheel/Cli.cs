@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Claywheel.Engine.Content;
 
 namespace Claywheel;
 
@@ -167,7 +168,16 @@ internal sealed class Cli
             }
 
             var options = cli.ToOptions(result);
-            return options.Headless ? HeadlessRun.Run(options, output, error) : WindowRun.RunWindow(options);
+            try
+            {
+                return options.Headless ? HeadlessRun.Run(options, output, error) : WindowRun.RunWindow(options, output, error);
+            }
+            catch (ContentException e)
+            {
+                // Content found broken after the start check (a file changed under a running game): still one line.
+                error.WriteLine("Claywheel stopped: " + e.Message);
+                return 1;
+            }
         });
 
         // Besides the run itself this serves --help and the library's own directives.
@@ -201,9 +211,15 @@ internal sealed class Cli
 
     private static void CheckPath(OptionResult result)
     {
-        if (string.IsNullOrWhiteSpace(result.GetValueOrDefault<string?>()))
+        var path = result.GetValueOrDefault<string?>();
+        if (string.IsNullOrWhiteSpace(path))
         {
             result.AddError($"{result.Option.Name} needs a path.");
+        }
+        else if (path.Contains('\0', StringComparison.Ordinal))
+        {
+            // No file system holds such a name, and the path functions would throw on it later.
+            result.AddError($"{result.Option.Name} needs a path without a NUL character.");
         }
     }
 

@@ -1,11 +1,20 @@
+using System.Diagnostics;
+using Claywheel.Engine.Rendering;
 using Claywheel.Engine.Scenes;
 using Claywheel.Game.flow;
 
 namespace Claywheel;
 
-/// <summary>The levels of one run, counted from the gameplay manager's events: started, won, lost and won perfectly.</summary>
+/// <summary>What was alive when a level started: the figures a long run compares from level to level.</summary>
+internal readonly record struct LevelSample(int Level, int LiveObjects, int LiveMeshes, int LiveTextures, double WorkingSetMB);
+
+/// <summary>
+/// The levels of one run, counted from the gameplay manager's events: started, won, lost and won perfectly;
+/// and, at every level start, a <see cref="LevelSample"/>.
+/// </summary>
 internal sealed class LevelTally
 {
+    private readonly List<LevelSample> _samples = [];
     private GameplayManager? _gameplay;
 
     public int LevelsStarted { get; private set; }
@@ -33,6 +42,9 @@ internal sealed class LevelTally
 
     /// <summary>The current lives, or null without a gameplay manager.</summary>
     public int? Lives => Component.Exists(_gameplay) ? _gameplay!.CurrentLives : null;
+
+    /// <summary>One sample per level started, in order.</summary>
+    public IReadOnlyList<LevelSample> Samples => _samples;
 
     /// <summary>One line for the console.</summary>
     public string Summary => $"Levels: {LevelsStarted} started, {LevelsWon} won ({PerfectWins} perfect), {LevelsLost} lost.";
@@ -64,11 +76,18 @@ internal sealed class LevelTally
         report.LevelsWon = LevelsWon;
         report.LevelsLost = LevelsLost;
         report.PerfectWins = PerfectWins;
+        report.LiveObjects = Component.Exists(_gameplay) ? _gameplay!.Scene.Objects.Count : null;
+        report.LiveMeshes = Mesh.LiveCount;
+        report.LiveTextures = Texture.LiveCount;
+        report.LevelSamples = _samples;
     }
 
     private void OnGameStart(int levelIndex)
     {
         LevelsStarted++;
+        using var process = Process.GetCurrentProcess();
+        var objects = Component.Exists(_gameplay) ? _gameplay!.Scene.Objects.Count : 0;
+        _samples.Add(new LevelSample(levelIndex + 1, objects, Mesh.LiveCount, Texture.LiveCount, Math.Round(process.WorkingSet64 / (1024.0 * 1024.0), 1)));
         SetInPlay(false);
     }
 

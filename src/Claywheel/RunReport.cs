@@ -75,6 +75,18 @@ internal sealed class RunReport
     /// <summary>The best score ever, as stored.</summary>
     public int MaxScore { get; set; }
 
+    /// <summary>Scene objects when the run ended; null when the game had no gameplay manager.</summary>
+    public int? LiveObjects { get; set; }
+
+    /// <summary>Meshes made and not destroyed when the run ended.</summary>
+    public int LiveMeshes { get; set; }
+
+    /// <summary>Textures made and not destroyed when the run ended.</summary>
+    public int LiveTextures { get; set; }
+
+    /// <summary>What was alive at each level start.</summary>
+    public IReadOnlyList<LevelSample> LevelSamples { get; set; } = [];
+
     /// <summary>Adds one frame outside any level's play: its wall time in milliseconds and the managed bytes it allocated.</summary>
     public void AddFrame(float milliseconds, long allocatedBytes) => AddFrame(milliseconds, allocatedBytes, FrameKind.Other);
 
@@ -159,6 +171,10 @@ internal sealed class RunReport
             w.WriteNumber("peakWorkingSetMB", PeakWorkingSetMB);
             w.WriteNumber("score", Score);
             w.WriteNumber("maxScore", MaxScore);
+            WriteCount(w, "liveObjects", LiveObjects);
+            w.WriteNumber("liveMeshes", LiveMeshes);
+            w.WriteNumber("liveTextures", LiveTextures);
+            WriteSamples(w, LevelSamples);
             w.WriteEndObject();
         }
 
@@ -198,6 +214,23 @@ internal sealed class RunReport
         {
             w.WriteNull(name);
         }
+    }
+
+    private static void WriteSamples(Utf8JsonWriter w, IReadOnlyList<LevelSample> samples)
+    {
+        w.WriteStartArray("levelSamples");
+        foreach (var s in samples)
+        {
+            w.WriteStartObject();
+            w.WriteNumber("level", s.Level);
+            w.WriteNumber("liveObjects", s.LiveObjects);
+            w.WriteNumber("liveMeshes", s.LiveMeshes);
+            w.WriteNumber("liveTextures", s.LiveTextures);
+            w.WriteNumber("workingSetMB", s.WorkingSetMB);
+            w.WriteEndObject();
+        }
+
+        w.WriteEndArray();
     }
 
     private static void WriteStat(Utf8JsonWriter w, string name, double? value)

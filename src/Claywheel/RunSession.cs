@@ -1,3 +1,4 @@
+using Claywheel.Engine.Content;
 using Claywheel.Engine.Logging;
 using Claywheel.Engine.Maths;
 using Claywheel.Engine.Scenes;
@@ -20,6 +21,12 @@ internal sealed class RunSession
 {
     public const string LogFileName = "claywheel.log";
 
+    /// <summary>How the one line of a start refused for broken content begins.</summary>
+    public const string CannotStart = "Claywheel cannot start: ";
+
+    /// <summary>Set to 1, the log holds every change of the settings file (see <see cref="SettingsStore.JournalChanges"/>).</summary>
+    public const string JournalSettingsVariable = "CLAYWHEEL_SETTINGS_JOURNAL";
+
     private readonly SettingsStore _previousStore;
 
     private RunSession(string? reportPath, string dataFolder, SettingsStore previousStore)
@@ -35,8 +42,10 @@ internal sealed class RunSession
     public string DataFolder { get; }
 
     /// <summary>
-    /// Checks the report folder and the data folder (failing before the run, not after an hour of it), then
-    /// starts the log and the settings store; null, with the reason on <paramref name="error"/>, when it cannot.
+    /// Checks the report folder (failing before the run, not after an hour of it) and the required content,
+    /// then starts the log and the settings store; null, with the reason in one line on <paramref name="error"/>,
+    /// when it cannot. A data folder that cannot be used is no reason to stop: the run keeps its settings in
+    /// memory, with one warning.
     /// </summary>
     public static RunSession? Begin(RunOptions options, TextWriter error)
     {
@@ -49,23 +58,49 @@ internal sealed class RunSession
         }
 
         var dataFolder = Engine.Settings.DataFolder.Resolve(options.DataDir);
+        string? folderFault = null;
         try
         {
             Directory.CreateDirectory(dataFolder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            error.WriteLine($"Cannot use the data folder {dataFolder}: {e.Message}");
-            return null;
+            folderFault = e.Message;
         }
 
         Log.Reset();
         Time.Reset();
         Engine.Input.Input.Reset();
+        if (options.LogFile is not null || folderFault is null)
+        {
+            Log.AddSink(new FileLogSink(options.LogFile is null ? Path.Combine(dataFolder, LogFileName) : Path.GetFullPath(options.LogFile)));
+        }
+
+        // Before the console sink: the reason goes to the console once, on the error stream, and into the log file.
+        if (!options.Demo && RequiredContent.Check(ContentLibrary.Current) is { } fault)
+        {
+            Log.Error(CannotStart + fault);
+            Log.Reset();
+            error.WriteLine(CannotStart + fault);
+            return null;
+        }
+
         Log.AddSink(new ConsoleLogSink(LogLevel.Warning));
-        Log.AddSink(new FileLogSink(options.LogFile is null ? Path.Combine(dataFolder, LogFileName) : Path.GetFullPath(options.LogFile)));
         var previousStore = SettingsStore.Current;
-        SettingsStore.Current = SettingsStore.Open(dataFolder);
+
+        // Crash checks read every state the settings file went through from the log.
+        SettingsStore.JournalChanges = Environment.GetEnvironmentVariable(JournalSettingsVariable) == "1";
+        if (folderFault is null)
+        {
+            SettingsStore.Current = SettingsStore.Open(dataFolder);
+        }
+        else
+        {
+            // A game that cannot keep progress is still a game: play on, and say once that nothing is kept.
+            Log.Warning($"RunSession - cannot use the data folder {dataFolder} ({folderFault}); progress is kept for this session only.");
+            SettingsStore.Current = SettingsStore.InMemory();
+        }
+
         if (options.Seed is int seed)
         {
             GameRandom.InitState(seed);

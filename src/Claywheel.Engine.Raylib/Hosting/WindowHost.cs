@@ -96,7 +96,7 @@ public sealed class WindowHost
         try
         {
             Rl.SetExitKey(KeyboardKey.Null);
-            Rl.SetWindowMinSize(160, 240);
+            Rl.SetWindowMinSize(200, 200);
             if (options.Fullscreen)
             {
                 var monitor = Rl.GetCurrentMonitor();
@@ -104,10 +104,23 @@ public sealed class WindowHost
                 Rl.ToggleFullscreen();
             }
 
-            using var resources = WindowResources.Load(content);
+            // The first fault names the file, so the one line can say which one is broken.
+            var faults = new FirstError();
+            Log.AddSink(faults);
+            WindowResources? loaded;
+            try
+            {
+                loaded = WindowResources.Load(content);
+            }
+            finally
+            {
+                Log.RemoveSink(faults);
+            }
+
+            using var resources = loaded;
             if (resources is null)
             {
-                error.WriteLine("Claywheel could not load its shaders; see the log for the compiler's report.");
+                error.WriteLine($"Claywheel could not load its shaders: {faults.Message ?? "see the log for the compiler's report"}.");
                 return 1;
             }
 
@@ -132,6 +145,20 @@ public sealed class WindowHost
         finally
         {
             Rl.CloseWindow();
+        }
+    }
+
+    /// <summary>Keeps the first error logged while it is a sink.</summary>
+    private sealed class FirstError : ILogSink
+    {
+        public string? Message { get; private set; }
+
+        public void Write(in LogEntry entry)
+        {
+            if (entry.Level == LogLevel.Error && Message is null)
+            {
+                Message = entry.Message.TrimEnd('.');
+            }
         }
     }
 

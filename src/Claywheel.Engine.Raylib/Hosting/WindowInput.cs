@@ -15,6 +15,7 @@ public sealed class WindowInput
     private static readonly (KeyboardKey From, Key To)[] KeyMap = BuildKeyMap();
     private readonly StringBuilder _typed = new();
     private readonly bool[] _down = new bool[(int)Key.Comma + 1];
+    private readonly PressGate _press = new();
 
     /// <summary>The pairs of window key and engine key, for tests and tools.</summary>
     public static ReadOnlySpan<(KeyboardKey From, Key To)> Keys => KeyMap;
@@ -27,9 +28,11 @@ public sealed class WindowInput
         var touches = Rl.GetTouchPointCount();
         state.TouchCount = touches;
         state.FirstTouchPosition = touches > 0 ? ToEngine(Rl.GetTouchPosition(0), screenHeight) : state.PointerPosition;
-        state.PointerHeld = Rl.IsMouseButtonDown(MouseButton.Left) || touches > 0;
+        var focused = Rl.IsWindowFocused() && !Rl.IsWindowMinimized();
+        var inside = mouse.X >= 0 && mouse.Y >= 0 && mouse.X < Rl.GetScreenWidth() && mouse.Y < Rl.GetScreenHeight();
+        state.HasFocus = focused;
+        state.PointerHeld = _press.Filter(Rl.IsMouseButtonDown(MouseButton.Left) || touches > 0, focused, inside || touches > 0);
         state.ScrollDelta = Rl.GetMouseWheelMove();
-        state.HasFocus = Rl.IsWindowFocused() && !Rl.IsWindowMinimized();
 
         // Several window keys may feed one engine key (both Enter keys): held when any of them is.
         Array.Clear(_down);

@@ -79,6 +79,8 @@ public static class Input
 {
     private static bool _pointerHeld;
     private static bool _pointerHeldLast;
+    private static bool _hasFocus = true;
+    private static bool _hasFocusLast = true;
     private static readonly HashSet<Key> Held = [];
     private static readonly HashSet<Key> HeldLast = [];
 
@@ -92,9 +94,6 @@ public static class Input
 
     public static float ScrollDelta { get; private set; }
 
-    /// <summary>False while the application is in the background or minimised.</summary>
-    public static bool HasFocus { get; private set; } = true;
-
     /// <summary>Screen size in pixels, kept by the host.</summary>
     public static int ScreenWidth { get; set; } = 540;
 
@@ -102,6 +101,12 @@ public static class Input
 
     /// <summary>When set, rewrites every frame's input before it is applied (any host); <see cref="Reset"/> removes it.</summary>
     public static IInputDriver? Driver { get; set; }
+
+    /// <summary>The game's window has the focus and is not minimised this frame (always, headless, unless a test takes it away).</summary>
+    public static bool HasFocus => _hasFocus;
+
+    /// <summary>True in the one frame in which the window lost the focus (or was minimised).</summary>
+    public static bool GetFocusLost() => !_hasFocus && _hasFocusLast;
 
     public static bool GetPointerDown() => _pointerHeld && !_pointerHeldLast;
 
@@ -123,6 +128,8 @@ public static class Input
         Driver = null;
         _pointerHeld = false;
         _pointerHeldLast = false;
+        _hasFocus = true;
+        _hasFocusLast = true;
         Held.Clear();
         HeldLast.Clear();
         PointerPosition = Vector2.Zero;
@@ -130,19 +137,19 @@ public static class Input
         FirstTouchPosition = Vector2.Zero;
         TypedText = string.Empty;
         ScrollDelta = 0;
-        HasFocus = true;
     }
 
     internal static void Apply(InputState state)
     {
         _pointerHeldLast = _pointerHeld;
         _pointerHeld = state.PointerHeld;
+        _hasFocusLast = _hasFocus;
+        _hasFocus = state.HasFocus;
         PointerPosition = state.PointerPosition;
         TouchCount = state.TouchCount;
         FirstTouchPosition = state.FirstTouchPosition;
         TypedText = state.TypedText;
         ScrollDelta = state.ScrollDelta;
-        HasFocus = state.HasFocus;
         HeldLast.Clear();
         foreach (var k in Held)
         {

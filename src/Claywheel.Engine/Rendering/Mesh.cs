@@ -7,11 +7,21 @@ namespace Claywheel.Engine.Rendering;
 /// colliders rebuild. Vertex arrays are exposed directly for the hot carving path, which writes in place and
 /// then calls <see cref="MarkChanged"/>.
 /// </summary>
-public sealed class Mesh(string name = "Mesh")
+public sealed class Mesh
 {
+    private static int _liveCount;
     private readonly List<int[]> _subMeshes = [];
 
-    public string Name { get; set; } = name;
+    public Mesh(string name = "Mesh")
+    {
+        Name = name;
+        Interlocked.Increment(ref _liveCount);
+    }
+
+    /// <summary>Meshes made and not yet destroyed, over the whole process: a count that keeps rising is a leak of backend buffers.</summary>
+    public static int LiveCount => Volatile.Read(ref _liveCount);
+
+    public string Name { get; set; }
 
     public Vector3[] Vertices { get; private set; } = [];
 
@@ -199,6 +209,7 @@ public sealed class Mesh(string name = "Mesh")
         }
 
         IsDestroyed = true;
+        Interlocked.Decrement(ref _liveCount);
         Graphics.Backend.Release(this);
     }
 

@@ -19,6 +19,7 @@ public enum FilterMode
 /// </summary>
 public abstract class Texture
 {
+    private static int _liveCount;
     private protected Color32[] _pixels;
 
     private protected Texture(string name, int width, int height)
@@ -27,7 +28,11 @@ public abstract class Texture
         Width = Math.Max(1, width);
         Height = Math.Max(1, height);
         _pixels = new Color32[Width * Height];
+        Interlocked.Increment(ref _liveCount);
     }
+
+    /// <summary>Textures (CPU and render) made and not yet destroyed, over the whole process: a count that keeps rising is a leak.</summary>
+    public static int LiveCount => Volatile.Read(ref _liveCount);
 
     public string Name { get; set; }
 
@@ -83,6 +88,7 @@ public abstract class Texture
         }
 
         IsDestroyed = true;
+        Interlocked.Decrement(ref _liveCount);
         Graphics.Backend.Release(this);
     }
 

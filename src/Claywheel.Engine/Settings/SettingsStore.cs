@@ -25,6 +25,9 @@ public sealed class SettingsStore
 
     private readonly record struct Entry(Kind Kind, int I, float F, string? S);
 
+    /// <summary>A settings file larger than this (bytes) is damage, not progress: it is moved aside unread.</summary>
+    public const long MaxFileBytes = 4 * 1024 * 1024;
+
     private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
     private readonly string? _path;
     private readonly string? _temporaryPath;
@@ -33,6 +36,7 @@ public sealed class SettingsStore
     private readonly ArrayBufferWriter<byte> _text = new(1024);
     private Utf8JsonWriter? _json;
     private bool _writeFailedWarned;
+    private bool _typeMismatchReported;
 
     private SettingsStore(string? path)
     {
@@ -42,6 +46,13 @@ public sealed class SettingsStore
 
     /// <summary>The store the game reads and writes; an in-memory one until the host opens the real file.</summary>
     public static SettingsStore Current { get; set; } = InMemory();
+
+    /// <summary>
+    /// Log every change of a file-backed store just before the file is written, so the log shows each state the
+    /// file went through (after a crash the file holds the last logged state or the one before). For crash
+    /// checks; off by default, as it costs a line and its text per change.
+    /// </summary>
+    public static bool JournalChanges { get; set; }
 
     /// <summary>Full path of the backing file, or null for an in-memory store.</summary>
     public string? FilePath => _path;
@@ -63,14 +74,17 @@ public sealed class SettingsStore
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
+    /// <summary>The integer under <paramref name="key"/>; <paramref name="defaultValue"/> when absent or of another type (reported once per store).</summary>
     public int GetInt(string key, int defaultValue = 0) =>
-        _values.TryGetValue(key, out var e) && e.Kind == Kind.Int ? e.I : defaultValue;
+        Read(key, Kind.Int, out var e) ? e.I : defaultValue;
 
+    /// <summary>The float under <paramref name="key"/>; <paramref name="defaultValue"/> when absent or of another type (reported once per store).</summary>
     public float GetFloat(string key, float defaultValue = 0f) =>
-        _values.TryGetValue(key, out var e) && e.Kind == Kind.Float ? e.F : defaultValue;
+        Read(key, Kind.Float, out var e) ? e.F : defaultValue;
 
+    /// <summary>The string under <paramref name="key"/>; <paramref name="defaultValue"/> when absent or of another type (reported once per store).</summary>
     public string GetString(string key, string defaultValue = "") =>
-        _values.TryGetValue(key, out var e) && e.Kind == Kind.String ? e.S ?? defaultValue : defaultValue;
+        Read(key, Kind.String, out var e) ? e.S ?? defaultValue : defaultValue;
 
     public void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value, 0, null));
 
@@ -82,6 +96,11 @@ public sealed class SettingsStore
     {
         if (_values.Remove(key))
         {
+            if (JournalChanges && _path is not null)
+            {
+                Log.Info($"SettingsStore - deleted {JsonSerializer.Serialize(key)}");
+            }
+
             Save();
         }
     }
@@ -89,6 +108,11 @@ public sealed class SettingsStore
     public void DeleteAll()
     {
         _values.Clear();
+        if (JournalChanges && _path is not null)
+        {
+            Log.Info("SettingsStore - deleted every key");
+        }
+
         Save();
     }
 
@@ -100,17 +124,26 @@ public sealed class SettingsStore
             return;
         }
 
+        var bytes = Serialize();
+        if (bytes.Length > MaxFileBytes)
+        {
+            // Written, it would be refused as damage at the next start, and everything in it lost with it.
+            IsPersisting = false;
+            Log.Error($"SettingsStore - the settings would take {bytes.Length} bytes, more than {MaxFileBytes}; {_path} keeps its last state and this change lasts for this session only.");
+            return;
+        }
+
         try
         {
             try
             {
-                WriteDurably();
+                WriteDurably(bytes);
             }
             catch (DirectoryNotFoundException)
             {
                 // The data folder went away under the game: make it again and write once more.
                 Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-                WriteDurably();
+                WriteDurably(bytes);
             }
 
             IsPersisting = true;
@@ -126,9 +159,8 @@ public sealed class SettingsStore
         }
     }
 
-    private void WriteDurably()
+    private void WriteDurably(ReadOnlySpan<byte> bytes)
     {
-        var bytes = Serialize();
         using (var file = File.OpenHandle(_temporaryPath!, FileMode.Create, FileAccess.Write, FileShare.None))
         {
             RandomAccess.Write(file, bytes, 0);
@@ -137,6 +169,38 @@ public sealed class SettingsStore
 
         File.Move(_temporaryPath!, _path!, overwrite: true);
     }
+
+    private bool Read(string key, Kind kind, out Entry entry)
+    {
+        if (!_values.TryGetValue(key, out entry))
+        {
+            return false;
+        }
+
+        if (entry.Kind == kind)
+        {
+            return true;
+        }
+
+        // A stored value of another type is a damaged or foreign file: the default stands in, and a copy of the
+        // file is kept for whoever wants to look, once, however many keys are off.
+        if (!_typeMismatchReported)
+        {
+            _typeMismatchReported = true;
+            var where = _path is null ? "the store in memory" : _path;
+            var aside = _path is not null && File.Exists(_path) ? $"; kept a copy as {KeepAside(_path, move: false)}" : string.Empty;
+            Log.Error($"SettingsStore - key \"{key}\" in {where} holds a {Describe(entry.Kind)}, not a {Describe(kind)}; went on with the default{aside}.");
+        }
+
+        return false;
+    }
+
+    private static string Describe(Kind kind) => kind switch
+    {
+        Kind.Int => "whole number",
+        Kind.Float => "number",
+        _ => "text",
+    };
 
     private void Set(string key, Entry entry)
     {
@@ -147,8 +211,20 @@ public sealed class SettingsStore
         }
 
         _values[key] = entry;
+        if (JournalChanges && _path is not null)
+        {
+            Log.Info($"SettingsStore - stored {JsonSerializer.Serialize(key)} = {EntryText(entry)}");
+        }
+
         Save();
     }
+
+    private static string EntryText(Entry e) => e.Kind switch
+    {
+        Kind.Int => "int " + e.I.ToString(CultureInfo.InvariantCulture),
+        Kind.Float => "float " + e.F.ToString("R", CultureInfo.InvariantCulture),
+        _ => "string " + JsonSerializer.Serialize(e.S),
+    };
 
     private ReadOnlySpan<byte> Serialize()
     {
@@ -197,6 +273,14 @@ public sealed class SettingsStore
         byte[] bytes;
         try
         {
+            var length = new FileInfo(path).Length;
+            if (length > MaxFileBytes)
+            {
+                var movedAside = KeepAside(path, move: true);
+                Log.Error($"SettingsStore - {path} is damaged ({length} bytes, more than settings ever take); kept it as {movedAside} and went on with defaults.");
+                return;
+            }
+
             bytes = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -301,6 +385,11 @@ public sealed class SettingsStore
         catch (JsonException e)
         {
             return $"not valid JSON: {e.Message}";
+        }
+        catch (InvalidOperationException e)
+        {
+            // Text that is not UTF-8 is only found when a name or string is decoded.
+            return $"not valid text: {e.Message}";
         }
 
         return sawValues ? fault : "no \"values\" object";

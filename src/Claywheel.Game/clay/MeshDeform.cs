@@ -194,6 +194,12 @@ public sealed class MeshDeform : Component
         }
     }
 
+    protected override void OnDestroy()
+    {
+        MeshCopy?.Destroy();
+        MeshCopy = null;
+    }
+
     protected override void Start()
     {
         _positionOffset = (_transform ?? Transform).Position;
@@ -223,6 +229,9 @@ public sealed class MeshDeform : Component
         var copy = new Mesh(authored.Name + " (working copy)");
         copy.SetVertices(vertices);
         _vertices = vertices;
+
+        // Each level starts from a fresh copy; the one it replaces would otherwise keep its backend buffers.
+        MeshCopy?.Destroy();
         MeshCopy = copy;
 
         if (_verticesDirectionsNormalized is null || _verticesDirectionsNormalized.Length != vertices.Length)

@@ -114,11 +114,20 @@ public sealed class MeshWall : Component
 
         mesh.RecalculateNormals();
         mesh.RecalculateBounds();
+
+        // The wall owns its mesh: the last level's one would otherwise hold its backend buffers for good.
+        WallMesh?.Destroy();
         WallMesh = mesh;
         if (Filter is not null)
         {
             Filter.Mesh = mesh;
         }
+    }
+
+    protected override void OnDestroy()
+    {
+        WallMesh?.Destroy();
+        WallMesh = null;
     }
 
     private void BuildSlab(Mesh mesh, Vector3[] outline, float y0)

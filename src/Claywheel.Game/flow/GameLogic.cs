@@ -1,3 +1,5 @@
+using Claywheel.Engine.Input;
+using Claywheel.Engine.Logging;
 using Claywheel.Engine.Scenes;
 using Claywheel.Game.core;
 
@@ -10,6 +12,8 @@ namespace Claywheel.Game.flow;
 /// </summary>
 public sealed class GameLogic : StateMachine
 {
+    public const string FocusLostMessage = "GameLogic - the window lost the focus; the level is paused";
+
     private static GameLogic? _instance;
 
     /// <summary>The running game's machine, or null when none has been created (or it was destroyed).</summary>
@@ -19,6 +23,18 @@ public sealed class GameLogic : StateMachine
     {
         _instance = this;
         Initialize();
+    }
+
+    protected override void Update()
+    {
+        // A player who leaves the window mid-level comes back to the pause screen, not to a level that played on.
+        if (Input.GetFocusLost() && CurrentState is GameStateGameplay)
+        {
+            Log.Info(FocusLostMessage);
+            ChangeState<GameStatePaused>();
+        }
+
+        base.Update();
     }
 
     protected override void OnDestroy()

@@ -174,9 +174,28 @@ public sealed partial class SettingsStoreTests : SceneTest
         Assert.Equal(1, store.GetInt("a"));
         Assert.Equal(0.25f, store.GetFloat("b"));
         Assert.Equal("kept", store.GetString("c"));
-        var warning = Assert.Single(LogCapture.Entries);
-        Assert.Equal(LogLevel.Warning, warning.Level);
+        // Besides the journal of the changes, one warning and nothing else.
+        Assert.DoesNotContain(LogCapture.Entries, e => e.Level == LogLevel.Error);
+        var warning = Assert.Single(LogCapture.Entries, e => e.Level == LogLevel.Warning);
         Assert.StartsWith("SettingsStore - cannot write ", warning.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void AValueTooLargeToStore_IsKeptInMemoryAndTheFileStaysReadable()
+    {
+        var store = SettingsStore.Open(_dir);
+        store.SetInt("PPKey_MaxScore", 900);
+
+        store.SetString("huge", new string('x', (int)SettingsStore.MaxFileBytes));
+
+        Assert.False(store.IsPersisting);
+        Assert.Equal(SettingsStore.MaxFileBytes, store.GetString("huge").Length);
+        Assert.Single(LogCapture.Entries, e => e.Level == LogLevel.Error);
+        LogCapture.Clear();
+        var reopened = SettingsStore.Open(_dir);
+        Assert.Equal(900, reopened.GetInt("PPKey_MaxScore"));
+        Assert.False(reopened.HasKey("huge"));
+        Assert.DoesNotContain(LogCapture.Entries, e => e.Level == LogLevel.Error);
     }
 
     [Fact]

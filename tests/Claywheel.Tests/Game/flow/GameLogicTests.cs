@@ -329,4 +329,40 @@ public sealed class GameLogicTests : GameFlowTest
         Assert.Equal("GameStateMenu", Current);
         Assert.Equal(1, LogCapture.Count(LogLevel.Error));
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Losing_the_focus_pauses_a_level_and_nothing_else(bool inLevel)
+    {
+        StoreReturningPlayer(1);
+        Build();
+        if (inLevel)
+        {
+            PlayFromMenu();
+            Host.Step(2);
+        }
+
+        var before = Current;
+        Host.Input.HasFocus = false;
+        Host.Step();
+
+        Assert.Equal(inLevel ? "GameStatePaused" : before, Current);
+        Assert.Equal(inLevel ? 0 : 1, Time.TimeScale);
+        Assert.Equal(inLevel ? 1 : 0, LogCapture.Count(LogLevel.Info, GameLogic.FocusLostMessage));
+
+        // Coming back changes nothing by itself: the player resumes from the pause screen.
+        Host.Step(5);
+        Host.Input.HasFocus = true;
+        Host.Step(5);
+        Assert.Equal(inLevel ? "GameStatePaused" : before, Current);
+
+        if (inLevel)
+        {
+            Events.Clear();
+            Go<GameStateGameplay>();
+            Assert.Equal(1, Time.TimeScale);
+            Assert.Empty(Events);
+        }
+    }
 }

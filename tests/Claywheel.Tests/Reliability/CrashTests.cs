@@ -1,0 +1,231 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using Claywheel.Engine.Logging;
+using Claywheel.Engine.Settings;
+
+namespace Claywheel.Tests.Reliability;
+
+/// <summary>
+/// The real program, headless with the built-in player, killed without warning at random moments. The store
+/// logs every change just before it writes the file, so each killed run leaves the list of states its file
+/// went through: the file must hold the last of them or the one before, whole and readable, every time.
+/// </summary>
+public sealed class CrashTests : IDisposable
+{
+    private const int Kills = 200;
+    private const int Seed = 1414;
+    private const string StoredPrefix = "SettingsStore - stored ";
+    private const string DeletedPrefix = "SettingsStore - deleted ";
+    private const string DeletedAll = "SettingsStore - deleted every key";
+
+    private readonly string _folder = Directory.CreateTempSubdirectory("claywheel-crash-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    [Fact]
+    public void Killing_the_game_at_random_moments_never_loses_or_damages_the_store()
+    {
+        var program = Path.Combine(AppContext.BaseDirectory, "Claywheel.dll");
+        Assert.True(File.Exists(program), $"the program is built beside the tests: {program}");
+        var data = Path.Combine(_folder, "data");
+        var file = Path.Combine(data, SettingsStore.FileName);
+        var random = new Random(Seed);
+        var before = new Dictionary<string, string>(StringComparer.Ordinal);
+        var killsAfterAWrite = 0;
+
+        for (var run = 0; run < Kills; run++)
+        {
+            var log = Path.Combine(_folder, $"run-{run}.log");
+
+            // One run in five dies while starting (opening the store, building the game); the rest once the
+            // writes come thick, a short random time after the first one.
+            var whileStarting = random.Next(5) == 0;
+            KillAfter(program, data, log, run, whileStarting, TimeSpan.FromMilliseconds(whileStarting ? random.Next(0, 450) : random.Next(0, 300)));
+
+            // A kill before the log was opened leaves no log, and then no change either.
+            var lines = File.Exists(log) ? File.ReadAllText(log) : string.Empty;
+            Assert.DoesNotContain("[error]", lines, StringComparison.Ordinal);
+            var changes = JournalOf(lines);
+            var last = Apply(before, changes, changes.Count);
+            var previous = Apply(before, changes, Math.Max(0, changes.Count - 1));
+            var now = File.Exists(file) ? ReadStrictly(file) : [];
+
+            Assert.True(
+                Same(now, last) || Same(now, previous),
+                $"run {run}: after {changes.Count} logged changes the file holds neither the last state nor the one before.\n" +
+                $"file: {Show(now)}\nlast: {Show(last)}\nprevious: {Show(previous)}");
+            Assert.Empty(Directory.GetFiles(data, SettingsStore.FileName + ".damaged-*"));
+            if (changes.Count > 0)
+            {
+                killsAfterAWrite++;
+            }
+
+            before = now;
+            if (File.Exists(log))
+            {
+                File.Delete(log);
+            }
+        }
+
+        // The harness proves nothing if the kills all came before the game wrote anything.
+        Assert.True(killsAfterAWrite >= Kills * 3 / 4, $"only {killsAfterAWrite} of {Kills} kills came after a write");
+        Assert.True(before.ContainsKey("PPKey_CurrentLevel"), "the player's level was stored");
+
+        // The next start reads it quietly.
+        var capture = new CaptureLogSink();
+        Log.Reset();
+        Log.AddSink(capture);
+        var store = SettingsStore.Open(data);
+        Assert.DoesNotContain(capture.Entries, e => e.Level >= LogLevel.Warning);
+        Assert.Equal(before.Count, store.Count);
+        Log.Reset();
+    }
+
+    private static void KillAfter(string program, string data, string log, int run, bool fromStart, TimeSpan wait)
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.Environment["CLAYWHEEL_SETTINGS_JOURNAL"] = "1";
+        foreach (var arg in new[] { program, "--headless", "--autoplay", "--frames", "10000000", "--data-dir", data, "--log-file", log, "--seed", run.ToString(CultureInfo.InvariantCulture) })
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        using var process = Process.Start(start)!;
+        process.OutputDataReceived += static (_, _) => { };
+        process.ErrorDataReceived += static (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        if (!fromStart)
+        {
+            var deadline = Stopwatch.StartNew();
+            while (!HasWritten(log) && !process.HasExited && deadline.Elapsed < TimeSpan.FromSeconds(20))
+            {
+                Thread.Sleep(2);
+            }
+        }
+
+        Thread.Sleep(wait);
+
+        // Process.Kill is SIGKILL on Unix: no handler, no flush, no finally block runs.
+        process.Kill();
+        process.WaitForExit();
+    }
+
+    private static bool HasWritten(string log)
+    {
+        try
+        {
+            using var stream = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using var reader = new StreamReader(stream);
+            return reader.ReadToEnd().Contains(StoredPrefix, StringComparison.Ordinal);
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>The store's changes in the order logged; a line cut short by the kill was not acted on yet.</summary>
+    private static List<(string Key, string? Value)> JournalOf(string text)
+    {
+        var changes = new List<(string, string?)>();
+        var complete = text.LastIndexOf('\n');
+        foreach (var line in text[..(complete + 1)].Split('\n'))
+        {
+            var at = line.IndexOf("SettingsStore - ", StringComparison.Ordinal);
+            if (at < 0)
+            {
+                continue;
+            }
+
+            var entry = line[at..].TrimEnd('\r');
+            if (entry == DeletedAll)
+            {
+                changes.Add((string.Empty, null));
+            }
+            else if (entry.StartsWith(StoredPrefix, StringComparison.Ordinal))
+            {
+                var rest = entry[StoredPrefix.Length..];
+                var split = rest.IndexOf("\" = ", StringComparison.Ordinal);
+                changes.Add((JsonSerializer.Deserialize<string>(rest[..(split + 1)])!, rest[(split + 4)..]));
+            }
+            else if (entry.StartsWith(DeletedPrefix, StringComparison.Ordinal))
+            {
+                changes.Add((JsonSerializer.Deserialize<string>(entry[DeletedPrefix.Length..])!, null));
+            }
+        }
+
+        return changes;
+    }
+
+    private static Dictionary<string, string> Apply(Dictionary<string, string> start, List<(string Key, string? Value)> changes, int count)
+    {
+        var state = new Dictionary<string, string>(start, StringComparer.Ordinal);
+        for (var i = 0; i < count; i++)
+        {
+            var (key, value) = changes[i];
+            if (value is not null)
+            {
+                state[key] = value;
+            }
+            else if (key.Length == 0)
+            {
+                state.Clear();
+            }
+            else
+            {
+                state.Remove(key);
+            }
+        }
+
+        return state;
+    }
+
+    /// <summary>The file as key and typed value text; any fault in it fails the test.</summary>
+    private static Dictionary<string, string> ReadStrictly(string path)
+    {
+        using var json = JsonDocument.Parse(File.ReadAllBytes(path));
+        var values = json.RootElement.GetProperty("values");
+        var state = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var property in values.EnumerateObject())
+        {
+            var typed = Assert.Single(property.Value.EnumerateObject());
+            state[property.Name] = typed.Name switch
+            {
+                "int" => "int " + typed.Value.GetInt32().ToString(CultureInfo.InvariantCulture),
+                "float" => "float " + typed.Value.GetString(),
+                "string" => "string " + JsonSerializer.Serialize(typed.Value.GetString()),
+                _ => throw new InvalidDataException($"{path}: key {property.Name} has the type {typed.Name}"),
+            };
+        }
+
+        return state;
+    }
+
+    private static bool Same(Dictionary<string, string> a, Dictionary<string, string> b)
+    {
+        if (a.Count != b.Count)
+        {
+            return false;
+        }
+
+        foreach (var (key, value) in a)
+        {
+            if (!b.TryGetValue(key, out var other) || other != value)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private static string Show(Dictionary<string, string> state) =>
+        string.Join(", ", state.Select(p => $"{p.Key}={p.Value}"));
+}

@@ -1,0 +1,110 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Claywheel.Tests.Window;
+
+/// <summary>
+/// The real program in a virtual display, treated roughly: a tiny and a screen-sized window, then resized,
+/// minimised, restored and left for another window while a level runs. Needs xvfb-run (and xdotool for the
+/// treatment); skipped with that reason without them.
+/// </summary>
+public sealed class WindowFaultTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("claywheel-window-faults-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    private static string Game => Path.Combine(AppContext.BaseDirectory, "Claywheel.dll");
+
+    private static string Dotnet => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+
+    [SkippableTheory]
+    [InlineData(200, 200)]
+    [InlineData(1280, 1024)]
+    public void A_level_plays_in_a_tiny_and_in_a_screen_sized_window(int width, int height)
+    {
+        var xvfb = FindOnPath("xvfb-run");
+        Skip.If(xvfb is null, "xvfb-run is not installed: the window fault tests need it.");
+        var shot = Path.Combine(_folder, "shot.png");
+
+        var (code, output) = RunShell(xvfb!, $"\"{Dotnet}\" \"{Game}\" --autoplay --frames 300 --width {width} --height {height} --screenshot \"{shot}\" --data-dir \"{_folder}/data\"");
+
+        Assert.True(code == 0, output);
+        Assert.Contains("; 0 errors.", output, StringComparison.Ordinal);
+        var image = PngImage.Read(shot);
+        Assert.Equal((width, height), (image.Width, image.Height));
+    }
+
+    [SkippableFact]
+    public void Resizing_minimising_restoring_and_losing_the_focus_neither_crash_nor_leave_the_level_running()
+    {
+        var xvfb = FindOnPath("xvfb-run");
+        var xdotool = FindOnPath("xdotool");
+        Skip.If(xvfb is null || xdotool is null, "xvfb-run and xdotool are needed to treat a window roughly.");
+        var log = Path.Combine(_folder, "game.log");
+
+        // The second window, the backend's demo, takes the focus away from the game in the middle of a level.
+        var script = new StringBuilder()
+            .AppendLine($"\"{Dotnet}\" \"{Game}\" --start-level 3 --frames 900 --data-dir \"{_folder}/data\" --log-file \"{log}\" &")
+            .AppendLine("GAME=$!; sleep 4")
+            .AppendLine("W=$(xdotool search --name Claywheel | head -1)")
+            .AppendLine("xdotool windowfocus --sync $W; sleep 0.5")
+            .AppendLine("xdotool windowsize $W 200 200; sleep 0.7")
+            .AppendLine("xdotool windowsize $W 1280 1024; sleep 0.7")
+            .AppendLine("xdotool windowminimize $W; sleep 0.7")
+            .AppendLine("xdotool windowmap $W; xdotool windowsize $W 540 960; sleep 0.7")
+            .AppendLine($"\"{Dotnet}\" \"{Game}\" --demo --frames 240 --data-dir \"{_folder}/demo\" > /dev/null 2>&1 &")
+            .AppendLine("DEMO=$!; sleep 2.5")
+            .AppendLine("O=$(xdotool search --name Claywheel | grep -v \"^$W$\" | head -1)")
+            .AppendLine("xdotool windowfocus --sync $O")
+            .AppendLine("wait $GAME; CODE=$?; wait $DEMO; exit $CODE")
+            .ToString();
+        var file = Path.Combine(_folder, "faults.sh");
+        File.WriteAllText(file, script);
+
+        var (code, output) = RunShell(xvfb!, $"bash \"{file}\"");
+
+        Assert.True(code == 0, output);
+        Assert.Contains("Ran 900 frames in a window; the game is in GameStatePaused; 0 errors.", output, StringComparison.Ordinal);
+        Assert.Contains(Claywheel.Game.flow.GameLogic.FocusLostMessage, File.ReadAllText(log), StringComparison.Ordinal);
+    }
+
+    private static (int Code, string Output) RunShell(string xvfb, string command)
+    {
+        var start = new ProcessStartInfo(xvfb)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var arg in new[] { "-a", "-s", "-screen 0 1280x1024x24", "bash", "-c", command })
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
+        {
+            process.Kill(entireProcessTree: true);
+        }
+
+        process.WaitForExit();
+        return (process.ExitCode, output.Result + error.Result);
+    }
+
+    private static string? FindOnPath(string program)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator))
+        {
+            var candidate = Path.Combine(dir, program);
+            if (dir.Length > 0 && File.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+
+        return null;
+    }
+}
