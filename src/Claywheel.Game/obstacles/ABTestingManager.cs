@@ -4,6 +4,7 @@ using Claywheel.Engine.Scenes;
 using Claywheel.Game.core;
 using Claywheel.Game.experiments;
 using Claywheel.Game.flow;
+using Claywheel.Game.shop;
 
 namespace Claywheel.Game.obstacles;
 
@@ -117,6 +118,16 @@ public sealed class ABTestingManager : Component
             {
                 behaviour.SetupOnStart();
             }
+        }
+
+        if (SkinManager.Instance is { IsUsed: true } skins)
+        {
+            skins.Setup();
+        }
+
+        if (ToolManager.Instance is { IsUsed: true } tools)
+        {
+            tools.Setup();
         }
     }
 
