@@ -95,80 +95,80 @@ internal static class SkinPictures
             case PatternKind.Speckle:
                 return Speckle(p);
             case PatternKind.Stripes:
-            {
-                var y = Sdf.Wrap(p, 32).Y;
-                return MathF.Abs(y - 16) - 5;
-            }
+                {
+                    var y = Sdf.Wrap(p, 32).Y;
+                    return MathF.Abs(y - 16) - 5;
+                }
 
             case PatternKind.Dots:
-            {
-                var q = Sdf.Wrap(p, 32);
-                var offset = Sdf.Wrap(p + new Vector2(16, 16), 32);
-                return MathF.Min(Sdf.Circle(q, new Vector2(16, 16), 6.5f), Sdf.Circle(offset, new Vector2(16, 16), 3f));
-            }
+                {
+                    var q = Sdf.Wrap(p, 32);
+                    var offset = Sdf.Wrap(p + new Vector2(16, 16), 32);
+                    return MathF.Min(Sdf.Circle(q, new Vector2(16, 16), 6.5f), Sdf.Circle(offset, new Vector2(16, 16), 3f));
+                }
 
             case PatternKind.Zigzag:
-            {
-                var q = Sdf.Wrap(p, 32);
-                var line = 10 + (MathF.Abs(q.X - 16) * 0.75f);
-                return (MathF.Abs(q.Y - line) - 3.5f) * 0.8f;
-            }
+                {
+                    var q = Sdf.Wrap(p, 32);
+                    var line = 10 + (MathF.Abs(q.X - 16) * 0.75f);
+                    return (MathF.Abs(q.Y - line) - 3.5f) * 0.8f;
+                }
 
             case PatternKind.Checks:
-            {
-                var q = Sdf.Wrap(p, 64);
-                var inX = q.X < 32;
-                var inY = q.Y < 32;
-                var c = Sdf.Wrap(p, 32);
-                var edge = MathF.Min(MathF.Min(c.X, 32 - c.X), MathF.Min(c.Y, 32 - c.Y));
-                return inX == inY ? -edge : edge;
-            }
+                {
+                    var q = Sdf.Wrap(p, 64);
+                    var inX = q.X < 32;
+                    var inY = q.Y < 32;
+                    var c = Sdf.Wrap(p, 32);
+                    var edge = MathF.Min(MathF.Min(c.X, 32 - c.X), MathF.Min(c.Y, 32 - c.Y));
+                    return inX == inY ? -edge : edge;
+                }
 
             case PatternKind.Waves:
-            {
-                var q = Sdf.Wrap(p, 32);
-                var s = Sdf.Wrap(new Vector2(p.X, 0), 64).X / 64f;
+                {
+                    var q = Sdf.Wrap(p, 32);
+                    var s = Sdf.Wrap(new Vector2(p.X, 0), 64).X / 64f;
 
-                // A smooth wave from two parabolas, one up and one down per period.
-                var wave = s < 0.5f ? 16 * s * (1 - (2 * s)) : -16 * (s - 0.5f) * (1 - (2 * (s - 0.5f)));
-                return MathF.Abs(q.Y - 16 - (wave * 2)) - 3.5f;
-            }
+                    // A smooth wave from two parabolas, one up and one down per period.
+                    var wave = s < 0.5f ? 16 * s * (1 - (2 * s)) : -16 * (s - 0.5f) * (1 - (2 * (s - 0.5f)));
+                    return MathF.Abs(q.Y - 16 - (wave * 2)) - 3.5f;
+                }
 
             case PatternKind.Scales:
-            {
-                var row = MathF.Floor(p.Y / 16);
-                var shift = row - (2 * MathF.Floor(row / 2)) == 0 ? 0 : 16;
-                var q = Sdf.Wrap(new Vector2(p.X + shift, p.Y), 32);
-                var y = p.Y - (16 * row);
-                return Sdf.Ring(new Vector2(q.X, y), new Vector2(16, 0), 14, 1.8f);
-            }
+                {
+                    var row = MathF.Floor(p.Y / 16);
+                    var shift = row - (2 * MathF.Floor(row / 2)) == 0 ? 0 : 16;
+                    var q = Sdf.Wrap(new Vector2(p.X + shift, p.Y), 32);
+                    var y = p.Y - (16 * row);
+                    return Sdf.Ring(new Vector2(q.X, y), new Vector2(16, 0), 14, 1.8f);
+                }
 
             case PatternKind.Diamonds:
-            {
-                var q = Sdf.Wrap(p, 32) - new Vector2(16, 16);
-                var diamond = ((MathF.Abs(q.X) + MathF.Abs(q.Y)) - 11) * 0.7071f;
-                return MathF.Min(MathF.Abs(diamond) - 2.2f, diamond + 5.5f);
-            }
+                {
+                    var q = Sdf.Wrap(p, 32) - new Vector2(16, 16);
+                    var diamond = ((MathF.Abs(q.X) + MathF.Abs(q.Y)) - 11) * 0.7071f;
+                    return MathF.Min(MathF.Abs(diamond) - 2.2f, diamond + 5.5f);
+                }
 
             default:
-            {
-                var q = Sdf.Wrap(p, 64);
-                var c = new Vector2(32, 32);
-                var petal = float.MaxValue;
-                var d = 9f;
-                var diagonal = d * 0.70710678f;
-                petal = MathF.Min(petal, Sdf.Circle(q, c + new Vector2(d, 0), 6));
-                petal = MathF.Min(petal, Sdf.Circle(q, c + new Vector2(-d, 0), 6));
-                petal = MathF.Min(petal, Sdf.Circle(q, c + new Vector2(0, d), 6));
-                petal = MathF.Min(petal, Sdf.Circle(q, c + new Vector2(0, -d), 6));
-                var leaves = MathF.Min(
-                    Sdf.Circle(q, c + new Vector2(diagonal, diagonal) * 2.2f, 3.5f),
-                    Sdf.Circle(q, c - (new Vector2(diagonal, diagonal) * 2.2f), 3.5f));
-                var heart = Sdf.Circle(q, c, 4);
+                {
+                    var q = Sdf.Wrap(p, 64);
+                    var c = new Vector2(32, 32);
+                    var petal = float.MaxValue;
+                    var d = 9f;
+                    var diagonal = d * 0.70710678f;
+                    petal = MathF.Min(petal, Sdf.Circle(q, c + new Vector2(d, 0), 6));
+                    petal = MathF.Min(petal, Sdf.Circle(q, c + new Vector2(-d, 0), 6));
+                    petal = MathF.Min(petal, Sdf.Circle(q, c + new Vector2(0, d), 6));
+                    petal = MathF.Min(petal, Sdf.Circle(q, c + new Vector2(0, -d), 6));
+                    var leaves = MathF.Min(
+                        Sdf.Circle(q, c + new Vector2(diagonal, diagonal) * 2.2f, 3.5f),
+                        Sdf.Circle(q, c - (new Vector2(diagonal, diagonal) * 2.2f), 3.5f));
+                    var heart = Sdf.Circle(q, c, 4);
 
-                // The flower's middle is left open so the base colour shows through.
-                return MathF.Min(MathF.Max(petal, -heart), leaves);
-            }
+                    // The flower's middle is left open so the base colour shows through.
+                    return MathF.Min(MathF.Max(petal, -heart), leaves);
+                }
         }
     }
 
