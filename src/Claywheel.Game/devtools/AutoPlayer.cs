@@ -84,6 +84,7 @@ public sealed class AutoPlayer : IInputDriver
     private int _clickWait;
     private int _clickHold;
     private int _clickCooldown;
+    private int _panelWait = -1;
 
     // Carving.
     private bool _pressing;
@@ -296,6 +297,12 @@ public sealed class AutoPlayer : IInputDriver
             || clay.RingCount == 0 || target.Length != clay.RingCount)
         {
             EndPress();
+            if (gameplay is not null && gameplay.UseEntireScreehAsIgnoreArea && controller is { CanDeformMesh: true, CanUpdateInput: true })
+            {
+                TapThroughPanel(state);
+                return;
+            }
+
             Lift(state);
             return;
         }
@@ -421,6 +428,31 @@ public sealed class AutoPlayer : IInputDriver
         _pressFrames++;
         state.PointerPosition = _pointer;
         state.PointerHeld = true;
+    }
+
+    /// <summary>
+    /// A panel over the level blocks carving until it is tapped away once its countdown has run out: read it,
+    /// then tap beside the clay (a tap that lifts the panel also carves where it lands), again after a pause until it goes.
+    /// </summary>
+    private void TapThroughPanel(InputState state)
+    {
+        if (_panelWait > 0)
+        {
+            _panelWait--;
+            Lift(state);
+            return;
+        }
+
+        _pointer = new Vector2(Input.ScreenWidth * 0.12f, Input.ScreenHeight * 0.3f);
+        state.PointerPosition = _pointer;
+        if (!state.PointerHeld)
+        {
+            state.PointerHeld = true;
+            return;
+        }
+
+        Lift(state);
+        _panelWait = NextInt(MinReactionFrames, MaxReactionFrames) * 3;
     }
 
     private void EndPress()

@@ -50,6 +50,7 @@ public static partial class GameScene
         testing.OverrideGameplaySetupableBehaviour = dummy;
         testing.SetupableDataPerCohortList.Add(new SetupableDataPerCohort { Name = DefaultCohortName, SetupableBehaviourList = [spikes] });
         testing.SetupableDataPerCohortList.Add(new SetupableDataPerCohort { Name = NoObstaclesCohortName });
+        BuildShopSwitches(experiments, testing);
     }
 
     /// <summary>The spike-sphere behaviour with its modes and its sphere: a ball on an arm from the clay's axis.</summary>

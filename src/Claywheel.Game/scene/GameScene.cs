@@ -90,6 +90,8 @@ public static partial class GameScene
         BuildExperiments(root, sdk, gameplay, rig);
         BuildHud(root, screens);
         BuildMenuSettings(root, screens, audio, haptics);
+        BuildShops(root, screens, rig);
+        BuildTutorial(root, screens, gameplay, rig);
 
         root.SetActive(true);
         return root;

@@ -55,6 +55,11 @@ public sealed class SkinManager : Component, ISkinPatternSource
 
     public List<SkinButtonUI> SkinButtonUIList = [];
 
+    /// <summary>The target pot's renderer and a material for it that draws patterns; when both are set, the set-up puts it on.</summary>
+    public MeshRenderer? TargetPotRenderer;
+
+    public Material? PatternedTargetMaterial;
+
     private ScoreManager? _score;
 
     public static SkinManager? Instance
@@ -101,6 +106,12 @@ public sealed class SkinManager : Component, ISkinPatternSource
         {
             colours.CanUsePattern = false;
             colours.CanUsePatternCustom = true;
+            if (Exists(TargetPotRenderer) && PatternedTargetMaterial is not null)
+            {
+                PatternedTargetMaterial.Color = colours.BlinkingTargetCylinderMaterial?.Color ?? PatternedTargetMaterial.Color;
+                TargetPotRenderer!.Material = PatternedTargetMaterial;
+                colours.BlinkingTargetCylinderMaterial = PatternedTargetMaterial;
+            }
         }
 
         SkinButtonUIList.Clear();

@@ -88,6 +88,8 @@ public sealed partial class TutorialManager
     private Material? _tempBlinkingMaterial;
     private Material? _tempLRblinkingMaterial;
     private bool _didSubscribe;
+    private bool _isListeningToSetup;
+    private bool _isListeningToWin;
     private GameplayManager? _gameplay;
     private MeshController? _controller;
 
@@ -118,6 +120,7 @@ public sealed partial class TutorialManager
 
         gameplay.OnSetupGameplayDone.AddListener(OnSetupGameplayDone);
         gameplay.OnGameWon.AddListener(OnGameWon);
+        _isListeningToSetup = _isListeningToWin = true;
         _controller = gameplay.ModifyingMeshController;
         _controller?.OnTapDown.AddListener(OnTapDown);
         gameplay.OnLivesChanged.AddListener(OnLivesChanged);
@@ -128,8 +131,8 @@ public sealed partial class TutorialManager
     {
         if (_gameplay is not null)
         {
-            _gameplay.OnSetupGameplayDone.RemoveListener(OnSetupGameplayDone);
-            _gameplay.OnGameWon.RemoveListener(OnGameWon);
+            StopListeningToSetup(_gameplay);
+            StopListeningToWin(_gameplay);
             _gameplay.OnLivesChanged.RemoveListener(OnLivesChanged);
             _gameplay.OnGameStart.RemoveListener(OnGameStart);
         }
@@ -167,7 +170,7 @@ public sealed partial class TutorialManager
         SetShown(LevelTextPrefixGO, true);
         SetShown(GameplayBottomTextRootGO, true);
         gameplay.IsUsingIgnoreArea = false;
-        gameplay.OnSetupGameplayDone.RemoveListener(OnSetupGameplayDone);
+        StopListeningToSetup(gameplay);
         SetScoreShown(true);
     }
 
@@ -308,7 +311,25 @@ public sealed partial class TutorialManager
         }
 
         SetIgnoreAreas(false);
-        gameplay.OnGameWon.RemoveListener(OnGameWon);
+        StopListeningToWin(gameplay);
+    }
+
+    private void StopListeningToSetup(GameplayManager gameplay)
+    {
+        if (_isListeningToSetup)
+        {
+            _isListeningToSetup = false;
+            gameplay.OnSetupGameplayDone.RemoveListener(OnSetupGameplayDone);
+        }
+    }
+
+    private void StopListeningToWin(GameplayManager gameplay)
+    {
+        if (_isListeningToWin)
+        {
+            _isListeningToWin = false;
+            gameplay.OnGameWon.RemoveListener(OnGameWon);
+        }
     }
 
     public void DeactivateStep4()
