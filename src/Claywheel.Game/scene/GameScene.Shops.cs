@@ -253,16 +253,18 @@ public static partial class GameScene
         currentUi.IconImage = currentIcon;
         picker.CurrentToolGameplayUI = currentUi;
 
-        var panelHeight = (tools.ToolDataList.Count * 92) + 70;
-        var panel = UiKit.Rect("Panel", pickerObject.Transform, new Vector2(1, 0), new Vector2(1, 0), new Vector2(-72, 140), new Vector2(120, panelHeight), new Vector2(0.5f, 0));
+        // The panel grows upward from above the button to fit the owned tools the picker shows.
+        var panel = UiKit.Rect("Panel", pickerObject.Transform, new Vector2(1, 0), new Vector2(1, 0), new Vector2(-72, 140), new Vector2(120, 120), new Vector2(0.5f, 0));
         UiKit.Panel(panel, UiPalette.Cream.WithAlpha(0.95f), 40, raycastTarget: true).GameObject.AddComponent<Shadow>().EffectDistance = new Vector2(0, -6);
-        var title = GameScreens.BoundLabel(UiKit.Anchored("Title", panel.Transform, new Vector2(0.5f, 1), new Vector2(0, -26), new Vector2(110, 30)), "UI_shop_pick_tool", 18, UiPalette.Cocoa, bold: true);
-        title.OutlineWidth = 0;
-        var list = UiKit.Rect("Entries", panel.Transform, Vector2.Zero, Vector2.One, new Vector2(0, -24), new Vector2(0, -60));
-        var layout = list.GameObject.AddComponent<VerticalLayoutGroup>();
+        var layout = panel.GameObject.AddComponent<VerticalLayoutGroup>();
         layout.Spacing = 8;
+        layout.Padding = new RectOffset(0, 0, 52, 18);
         layout.ChildAlignment = TextAnchor.UpperCenter;
-        picker.ToolGameplayUIRoot = list.Transform;
+        panel.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        var titleRect = UiKit.Anchored("Title", panel.Transform, new Vector2(0.5f, 1), new Vector2(0, -26), new Vector2(110, 30));
+        titleRect.GameObject.AddComponent<LayoutElement>().IgnoreLayout = true;
+        GameScreens.BoundLabel(titleRect, "UI_shop_pick_tool", 18, UiPalette.Cocoa, bold: true).OutlineWidth = 0;
+        picker.ToolGameplayUIRoot = panel.Transform;
         picker.ToolDisplayRootObject = panel.GameObject;
         picker.TemplateToolGameplayUI = new Template("ToolPickerEntry", go =>
         {

@@ -55,7 +55,7 @@ public static partial class GameScene
         tutorial.TutorialPanelRootGOLeft = panels.GameObject;
 
         var step1 = UiKit.Stretch("Step1", panels.Transform);
-        HintCard(step1.Transform, "UI_tutorial_step1", -300);
+        HintCard(step1.Transform, "UI_tutorial_step1", -286);
         var hand = UiKit.Anchored("Hand", step1.Transform, Vector2.Zero, Vector2.Zero, new Vector2(110, 110));
         hand.Pivot = new Vector2(52f / 128f, 1f - (14f / 128f));
         var handImage = hand.GameObject.AddComponent<Image>();
@@ -65,7 +65,7 @@ public static partial class GameScene
         tutorial.TutorialStep1BeforeTouch = step1.GameObject;
 
         var step2 = UiKit.Stretch("Step2", panels.Transform);
-        tutorial.Step2TextPart2 = HintCard(step2.Transform, "UI_tutorial_step2", -300);
+        tutorial.Step2TextPart2 = HintCard(step2.Transform, "UI_tutorial_step2", -286);
         tutorial.TutorialStep2AfterTouch = step2.GameObject;
 
         var star = HudSprites.Star();
@@ -85,7 +85,7 @@ public static partial class GameScene
     /// <summary>A light card with a bound text, <paramref name="y"/> from the screen's top; it catches nothing, so carving goes on under it.</summary>
     private static Text HintCard(Transform parent, string key, float y)
     {
-        var card = UiKit.Anchored("Card", parent, new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(420, 110));
+        var card = UiKit.Anchored("Card", parent, new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(400, 96));
         UiKit.Panel(card, UiPalette.Cream.WithAlpha(0.93f), 30).GameObject.AddComponent<Shadow>().EffectDistance = new Vector2(0, -5);
         var text = UiKit.Label(UiKit.Stretch("Text", card.Transform), string.Empty, 28, UiPalette.Cocoa, bold: true);
         text.RectTransform.SizeDelta = new Vector2(-30, -16);
@@ -111,7 +111,7 @@ public static partial class GameScene
             button.OnClick += dismiss;
         }
 
-        var card = UiKit.Anchored("Card", panel.Transform, new Vector2(0.5f, 0), new Vector2(0, 250), new Vector2(440, star is null ? 250 : 310));
+        var card = UiKit.Anchored("Card", panel.Transform, new Vector2(0.5f, 0), new Vector2(0, 300), new Vector2(440, star is null ? 250 : 310));
         UiKit.Panel(card, UiPalette.Sand, 36).GameObject.AddComponent<Shadow>().EffectDistance = new Vector2(0, -7);
 
         CanvasGroup? group = null;
