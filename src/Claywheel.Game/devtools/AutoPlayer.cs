@@ -200,9 +200,16 @@ public sealed class AutoPlayer : IInputDriver
             var point = rect.PointAt(new Vector2(0.3f + (0.4f * NextFloat()), 0.3f + (0.4f * NextFloat())));
             if (!Reaches(point, button))
             {
-                // Something lies over it (or the interface has not been laid out yet): look again shortly.
+                // Something lies over it (or the interface has not been laid out yet): look again shortly. A
+                // panel that is itself a button over it (a tutorial step) is tapped away first.
                 _clickCooldown = MinReactionFrames;
-                return;
+                var cover = ButtonAt(point);
+                if (cover is null || cover == button)
+                {
+                    return;
+                }
+
+                button = cover;
             }
 
             _clickPoint = point;
@@ -246,6 +253,20 @@ public sealed class AutoPlayer : IInputDriver
         var found = FindChild(screen.Transform, name);
         var button = found?.GameObject.GetComponent<Button>();
         return button is not null && Component.Exists(button) && button.GameObject.ActiveInHierarchy && button.Interactable ? button : null;
+    }
+
+    /// <summary>The interactable button a press at <paramref name="screen"/> would land on, if any.</summary>
+    private static Button? ButtonAt(Vector2 screen)
+    {
+        for (var t = EventSystem.Current?.Raycast(screen)?.GameObject.Transform; t is not null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<Button>() is { } button)
+            {
+                return button.IsInteractable() ? button : null;
+            }
+        }
+
+        return null;
     }
 
     /// <summary>A press at <paramref name="screen"/> would land on <paramref name="button"/> (or a part of it).</summary>

@@ -13,7 +13,8 @@ namespace Claywheel.Game.scene;
 /// The first-run tutorial: the manager and its six panels on the gameplay screen. Step 1 is a hand sweeping
 /// along the clay's right side, where a press carves while the left band is blocked; step 2 a hint under the
 /// stars; the others a dimmed screen with a card, a countdown bar and a tap hint, steps 3 and 4 with a
-/// blinking star.
+/// blinking star. Taps on the clay dismiss steps 3 to 5; a tap on the dimmed screen dismisses steps 4 (shown
+/// over the lost screen, where nothing carves) and 6.
 /// </summary>
 public static partial class GameScene
 {
@@ -50,8 +51,14 @@ public static partial class GameScene
         tutorial.Step5BlinkPeriod = 0.3f;
         tutorial.Step5BlinkCurve = Curve.EaseInOut(0, 0, 1, 1);
 
-        var gameplayScreen = screens.Transform.Find("GameplayScreen")!;
-        var panels = UiKit.Stretch("TutorialPanels", gameplayScreen);
+        // Over every state screen while a level runs or has just ended: the lost-level step shows over the lost screen.
+        var overlay = UiKit.Stretch("TutorialOverlay", screens.Transform);
+        var logic = root.GetComponentInChildren<GameLogic>(includeInactive: true)!;
+        var visibility = screens.AddComponent<StateVisibility>();
+        visibility.Target = overlay.GameObject;
+        visibility.States.AddRange([logic.GetState<GameStateGameplay>()!, logic.GetState<GameStateGameOver>()!, logic.GetState<GameStateLevelWon>()!]);
+        overlay.GameObject.SetActive(false);
+        var panels = UiKit.Stretch("TutorialPanels", overlay.Transform);
         tutorial.TutorialPanelRootGOLeft = panels.GameObject;
 
         var step1 = UiKit.Stretch("Step1", panels.Transform);
@@ -70,7 +77,7 @@ public static partial class GameScene
 
         var star = HudSprites.Star();
         (tutorial.TutorialStep3AfterLifeLoss, tutorial.Step3TimeSlider, tutorial.Step3Text, tutorial.StartStarLifeCanvasGroup) = StepPanel(panels.Transform, "Step3", "UI_tutorial_step3", star, null);
-        (tutorial.TutorialStep4, tutorial.Step4TimeSlider, _, tutorial.EndStarLifeCanvasGroup) = StepPanel(panels.Transform, "Step4", "UI_tutorial_step4", star, null);
+        (tutorial.TutorialStep4, tutorial.Step4TimeSlider, _, tutorial.EndStarLifeCanvasGroup) = StepPanel(panels.Transform, "Step4", "UI_tutorial_step4", star, tutorial.DeactivateStep4);
         (tutorial.TutorialStep5, tutorial.Step5TimeSlider, tutorial.Step5Text, _) = StepPanel(panels.Transform, "Step5", "UI_tutorial_step5", null, null);
         (tutorial.TutorialStep6, tutorial.Step6TimeSlider, _, _) = StepPanel(panels.Transform, "Step6", "UI_tutorial_step6", null, tutorial.DeactivateStep6);
 
