@@ -128,7 +128,8 @@ public static partial class GameScene
         scroll.Vertical = false;
         scroll.Enabled = false;
 
-        UiKit.Button("BackButton", screen.Transform, new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(280, 96), UiPalette.Sage, string.Empty, back);
+        var backButton = UiKit.Button("BackButton", screen.Transform, new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(280, 96), UiPalette.Sage, string.Empty, back);
+        backButton.GameObject.AddComponent<PlayAudioOnButtonClick>().Data = GameSounds.Effect(GameSounds.Click, 0.6f);
         var backLabel = screen.Transform.Find("BackButton")!.Find("Label")!.GameObject.GetComponent<Text>()!;
         GameScreens.Bind(backLabel, "UI_shop_back", GameScreens.BoldSlot);
         return canvas;
@@ -249,6 +250,7 @@ public static partial class GameScene
         var currentIcon = UiKit.Anchored("Icon", current.Transform, UiKit.Centre, Vector2.Zero, new Vector2(80, 80)).GameObject.AddComponent<Image>();
         currentIcon.PreserveAspect = true;
         currentIcon.RaycastTarget = false;
+        current.GameObject.AddComponent<PlayAudioOnButtonClick>().Data = GameSounds.Effect(GameSounds.Click, 0.6f);
         var currentUi = current.GameObject.AddComponent<ToolGameplayUI>();
         currentUi.IconImage = currentIcon;
         picker.CurrentToolGameplayUI = currentUi;
