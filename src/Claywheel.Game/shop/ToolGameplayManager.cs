@@ -117,6 +117,14 @@ public sealed class ToolGameplayManager : Component
         }
 
         ToolButtonUI.SetActive(ToolDisplayRootObject, true);
+
+        // The press that opened the picker ends here; the stopped controller would not see its release.
+        var controller = gameplay?.ModifyingMeshController;
+        if (Exists(controller))
+        {
+            controller!.ForceStopDeforming();
+        }
+
         SetCanUpdateInput(gameplay, false);
     }
 

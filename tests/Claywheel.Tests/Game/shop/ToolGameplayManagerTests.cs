@@ -38,6 +38,7 @@ public sealed class ToolGameplayManagerTests : ShopTest
         Assert.Equal([true, false, true], _picker.ToolGameplayUIList.ConvertAll(e => e.GameObject.ActiveSelf));
         Assert.True(Gameplay.UseEntireScreehAsIgnoreArea);
         Assert.False(Controller.CanUpdateInput);
+        Assert.True(Controller.IsForcedUp, "the press that opened the picker ends");
 
         _picker.ToolGameplayUIList[2].Click();
         Assert.False(_picker.IsShown);
