@@ -26,6 +26,10 @@ public sealed class GameSceneShopsTests : GameFlowTest
         Assert.True(Scene.FindObject("ToolShopButtonHolder")!.ActiveSelf);
         Assert.True(Scene.FindObject("SkinShopButtonHolder")!.ActiveSelf);
         Assert.Equal(tools.ToolDataList[0].DeformRadius, Gameplay.ModifyingMeshController!.DeformRadiusDetection);
+        var target = Scene.FindObject("ReferenceCylinder")!.GetComponent<Claywheel.Engine.Rendering.MeshRenderer>()!.Material!;
+        Assert.Equal(ClayRigAssets.ClayShader, target.ShaderName);
+        Assert.Same(skins.SkinDataList[0].Texture, target.GetTexture(Claywheel.Game.colour.ColorRuntimeManager.PatternTextureProperty));
+        Assert.Equal(skins.SkinDataList[0].BaseColor, target.Color);
         Assert.Equal(CohortStartupWarnings, LogCapture.Count(Claywheel.Engine.Logging.LogLevel.Warning));
     }
 
