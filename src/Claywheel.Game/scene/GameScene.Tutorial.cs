@@ -97,9 +97,18 @@ public static partial class GameScene
         var text = UiKit.Label(UiKit.Stretch("Text", card.Transform), string.Empty, 28, UiPalette.Cocoa, bold: true);
         text.RectTransform.SizeDelta = new Vector2(-30, -16);
         text.OutlineWidth = 0;
-        text.Wrap = true;
+        FitWrapped(text, 28);
         GameScreens.Bind(text, key, GameScreens.BoldSlot);
         return text;
+    }
+
+    /// <summary>Wrapped text that shrinks when a language's words run long.</summary>
+    private static void FitWrapped(Text text, float size)
+    {
+        text.Wrap = true;
+        text.AutoSize = true;
+        text.MinSize = 14;
+        text.MaxSize = size;
     }
 
     /// <summary>
@@ -137,7 +146,7 @@ public static partial class GameScene
         var textRect = UiKit.Rect("Text", card.Transform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, textTop - 60), new Vector2(-40, 120));
         var text = UiKit.Label(textRect, string.Empty, 30, UiPalette.Cocoa, bold: true);
         text.OutlineWidth = 0;
-        text.Wrap = true;
+        FitWrapped(text, 30);
         GameScreens.Bind(text, key, GameScreens.BoldSlot);
 
         var bar = UiKit.Anchored("Countdown", card.Transform, new Vector2(0.5f, 0), new Vector2(0, 74), new Vector2(320, 18));
