@@ -206,6 +206,19 @@ public sealed class TutorialManagerTests : GameFlowTest
         Assert.False(Gameplay.UseEntireScreehAsIgnoreArea);
     }
 
+    [Fact]
+    public void Once_step_5_is_passed_a_later_bonus_level_shows_no_panel_and_no_guide()
+    {
+        SettingsStore.Current.SetInt(TutorialManager.PPKey_TutorialStep5, 1);
+
+        StartLevel(9);
+
+        Assert.False(Shown(Tutorial.TutorialStep5));
+        Assert.True(Tutorial.DidDeactivateStep5);
+        Assert.False(OutlineManager.Instance!.LRRoot!.ActiveSelf);
+        Assert.False(Gameplay.UseEntireScreehAsIgnoreArea);
+    }
+
     [Theory]
     [InlineData(2, true)]
     [InlineData(0, true)]
