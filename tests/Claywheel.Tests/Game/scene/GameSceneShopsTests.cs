@@ -85,4 +85,32 @@ public sealed class GameSceneShopsTests : GameFlowTest
         Go<GameStatePaused>();
         Assert.False(canvas.Enabled);
     }
+
+    [Fact]
+    public void The_shop_grid_scrolls_sideways_under_a_drag_and_a_tap_on_an_owned_tool_selects_it()
+    {
+        Build();
+        Host.Step();
+        var tools = ToolManager.Instance!;
+        tools.ToolDataList[1].IsPurchased = true;
+        tools.ShowUI();
+        Host.Step(2);
+        var button = tools.ToolButtonUIList[1].PurchaseButton!;
+        Host.Click(button.GameObject.GetComponent<Claywheel.Engine.UI.RectTransform>()!.ScreenRect.Center);
+        Assert.Equal(1, tools.SelectedIndex);
+
+        var grid = tools.RootScrollTransform!;
+        var start = grid.AnchoredPosition.X;
+
+        Host.PointerDown(new System.Numerics.Vector2(400, 480));
+        for (var i = 1; i <= 10; i++)
+        {
+            Host.PointerMove(new System.Numerics.Vector2(400 - (i * 25), 480));
+            Host.Step();
+        }
+
+        Host.PointerUp();
+        Host.Step(30);
+        Assert.True(grid.AnchoredPosition.X < start - 100, $"the grid moved from {start} to {grid.AnchoredPosition.X}");
+    }
 }
