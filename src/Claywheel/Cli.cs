@@ -104,13 +104,31 @@ internal sealed class Cli
         HelpName = "NAME",
     };
 
+    private readonly Option<bool> _noDevtools = new("--no-devtools")
+    {
+        Description = "Turn the hidden developer menu off for this run, whatever the build allows.",
+    };
+
+    private readonly Option<bool> _openDevtools = new("--open-devtools")
+    {
+        Description = "Developer option: open the developer menu at the start (for screenshots and checks).",
+    };
+
+    private readonly Option<string[]> _authoring = new("--authoring")
+    {
+        Description = "Developer command: run an authoring tool instead of the game (--authoring help lists them).",
+        HelpName = "COMMAND ARGS",
+        AllowMultipleArgumentsPerToken = true,
+        Arity = ArgumentArity.OneOrMore,
+    };
+
     private readonly RootCommand _command;
 
     private Cli()
     {
         _command = new RootCommand("Claywheel: carve a turning clay cylinder down to the target pot.")
         {
-            _headless, _frames, _report, _dataDir, _seed, _logFile, _width, _height, _fullscreen, _screenshot, _demo, _startLevel, _autoplay, _levels, _cohort,
+            _headless, _frames, _report, _dataDir, _seed, _logFile, _width, _height, _fullscreen, _screenshot, _demo, _startLevel, _autoplay, _levels, _cohort, _noDevtools, _openDevtools, _authoring,
         };
         _report.Validators.Add(CheckPath);
         _dataDir.Validators.Add(CheckPath);
@@ -133,12 +151,23 @@ internal sealed class Cli
 
         cli._command.SetAction(result =>
         {
+            if (result.GetValue(cli._authoring) is { Length: > 0 } authoring)
+            {
+                return authoring is ["help"] ? Help(output) : AuthoringCommands.Run(authoring, output, error);
+            }
+
             var options = cli.ToOptions(result);
             return options.Headless ? HeadlessRun.Run(options, output, error) : WindowRun.RunWindow(options);
         });
 
         // Besides the run itself this serves --help and the library's own directives.
         return parse.Invoke(new InvocationConfiguration { Output = output, Error = error });
+    }
+
+    private static int Help(TextWriter output)
+    {
+        output.WriteLine(AuthoringCommands.Usage);
+        return 0;
     }
 
     /// <summary>A whole number of at least <paramref name="minimum"/>, with a plain message when it is not.</summary>
@@ -185,5 +214,7 @@ internal sealed class Cli
         AutoPlay = result.GetValue(_autoplay),
         Levels = result.GetValue(_levels),
         Cohort = result.GetValue(_cohort) ?? string.Empty,
+        NoDevtools = result.GetValue(_noDevtools),
+        OpenDevtools = result.GetValue(_openDevtools),
     };
 }

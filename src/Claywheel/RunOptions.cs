@@ -46,4 +46,10 @@ internal sealed record RunOptions
 
     /// <summary>The cohort the publisher stand-in reports; empty for none.</summary>
     public string Cohort { get; init; } = string.Empty;
+
+    /// <summary>The developer menu is off for this run.</summary>
+    public bool NoDevtools { get; init; }
+
+    /// <summary>The developer menu opens at the start (when the run allows it).</summary>
+    public bool OpenDevtools { get; init; }
 }

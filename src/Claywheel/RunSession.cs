@@ -76,12 +76,18 @@ internal sealed class RunSession
     /// <summary>Builds the game into <paramref name="scene"/> with the developer options of the run.</summary>
     public static void BuildGame(Scene scene, RunOptions options, LevelTally tally)
     {
+        DeveloperOptionsDataManager.IsDisabledForRun = options.NoDevtools;
         GameScene.Build(scene, options.Cohort);
         StartLevel.Apply(options.StartLevel);
+        if (options.OpenDevtools && DeveloperOptionsDataManager.CanUse)
+        {
+            DeveloperOptionsManager.Instance?.Activate();
+        }
+
         tally.Attach(GameplayManager.Instance);
         if (options.AutoPlay)
         {
-            Engine.Input.Input.Driver = new AutoPlayer(options.Seed ?? AutoPlayer.DefaultSeed);
+            Engine.Input.Input.Driver = new AutoPainter(new AutoPlayer(options.Seed ?? AutoPlayer.DefaultSeed));
         }
     }
 

@@ -29,6 +29,7 @@ public sealed class WindowInput
         state.FirstTouchPosition = touches > 0 ? ToEngine(Rl.GetTouchPosition(0), screenHeight) : state.PointerPosition;
         state.PointerHeld = Rl.IsMouseButtonDown(MouseButton.Left) || touches > 0;
         state.ScrollDelta = Rl.GetMouseWheelMove();
+        state.HasFocus = Rl.IsWindowFocused() && !Rl.IsWindowMinimized();
 
         // Several window keys may feed one engine key (both Enter keys): held when any of them is.
         Array.Clear(_down);

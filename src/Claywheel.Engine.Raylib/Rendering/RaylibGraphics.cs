@@ -56,6 +56,14 @@ public sealed class RaylibGraphics : IGraphicsBackend, IDisposable
         var gpu = _renderer.Gpu;
         var sourceTexture = gpu.Texture(source).Texture;
         var target = gpu.Texture(destination);
+
+        // The quad replaces every pixel, so CPU pixels written since the last draw (a pooled texture's clear)
+        // need not be sent up first; a framebuffer not made yet is still made and filled as usual.
+        if (target.SyncedVersion >= 0)
+        {
+            target.MarkDrawnOnGpu();
+        }
+
         var shaders = _renderer.Resources.Shaders;
         var program = material is null ? shaders.Get(ShaderLibrary.Unlit) : shaders.Get(material.ShaderName);
         var quad = gpu.Mesh(_quad);

@@ -16,6 +16,7 @@ public sealed class ShaderLibrary : IDisposable
     public const string Unlit = "Claywheel/Unlit";
     public const string TransparentRim = "Claywheel/TransparentRim";
     public const string Textured = "Claywheel/Textured";
+    public const string Brush = Claywheel.Engine.Rendering.BrushStamp.ShaderName;
 
     private const string Prefix = "Claywheel/";
 
@@ -25,6 +26,7 @@ public sealed class ShaderLibrary : IDisposable
         (Unlit, "unlit.fs"),
         (TransparentRim, "rim.fs"),
         (Textured, "textured.fs"),
+        (Brush, "brush.fs"),
     ];
 
     private readonly Dictionary<string, ShaderProgram> _byName = new(StringComparer.OrdinalIgnoreCase);

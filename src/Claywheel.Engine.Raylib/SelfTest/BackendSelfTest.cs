@@ -201,10 +201,26 @@ public sealed class BackendChecks : Component
 
     public Mesh? Gone { get; set; }
 
+    /// <summary>Where the brush check stamps: near the right edge and above the middle, so a wrap or a flip shows.</summary>
+    public static readonly Vector2 StampPoint = new(0.97f, 0.7f);
+
+    private RenderTexture? _painted;
+    private Material? _brush;
+
     protected override void Start()
     {
         var white = Texture2D.Filled(2, 2, Color.White, "SelfTestWhite");
         Graphics.Blit(white, Target, new Material(ShaderLibrary.Unlit) { Color = BackendSelfTest.Blitted });
+
+        // One brush stamp on the GPU, compared at the check with the same stamp on the CPU.
+        _painted = new RenderTexture(64, 64, "SelfTestPaint");
+        Graphics.Clear(_painted, Color.White);
+        _brush = new Material(ShaderLibrary.Brush);
+        BrushStamp.Configure(_brush, BrushStamp.SoftRound(16), 3f, StampPoint, wrapU: true, repeatY: false, BackendSelfTest.Near);
+        var temporary = RenderTexture.GetTemporary(64, 64);
+        Graphics.Blit(_painted, temporary, _brush);
+        Graphics.Blit(temporary, _painted);
+        RenderTexture.ReleaseTemporary(temporary);
     }
 
     protected override void Update()
@@ -227,6 +243,7 @@ public sealed class BackendChecks : Component
         }
 
         CheckReadBack();
+        CheckBrushStamp();
         if (Changing?.BackendData is not GpuMesh changing || changing.UploadCount != 1 || changing.UpdateCount < CheckFrame - 3)
         {
             Log.Error("BackendSelfTest - a changing mesh was not updated in place.");
@@ -256,6 +273,34 @@ public sealed class BackendChecks : Component
         if (MathF.Abs(got.R - want.R) > 0.02f || MathF.Abs(got.G - want.G) > 0.02f || MathF.Abs(got.B - want.B) > 0.02f)
         {
             Log.Error($"BackendSelfTest - the render texture read back {got} instead of {want}.");
+        }
+    }
+
+    private void CheckBrushStamp()
+    {
+        if (_painted is null || _brush is null)
+        {
+            return;
+        }
+
+        _painted.ReadPixels();
+        var expected = new RenderTexture(64, 64, "SelfTestPaintCpu");
+        var blank = new RenderTexture(64, 64, "SelfTestBlank");
+        blank.Pixels.Fill(Color32.FromColor(Color.White));
+        new BrushStampProgram().Run(blank, expected, _brush);
+        var worst = 0;
+        var painted = 0;
+        for (var i = 0; i < expected.Pixels.Length; i++)
+        {
+            var a = expected.Pixels[i];
+            var b = _painted.Pixels[i];
+            worst = Math.Max(worst, Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))));
+            painted += a.G < 128 ? 1 : 0;
+        }
+
+        if (worst > 8 || painted == 0)
+        {
+            Log.Error($"BackendSelfTest - the GPU brush stamp differs from the CPU one by {worst} of 255 ({painted} pixels painted).");
         }
     }
 }

@@ -36,6 +36,9 @@ public sealed class InputState
 
     public float ScrollDelta;
 
+    /// <summary>The window has the system's focus and is not minimised (the application is neither in the background nor paused).</summary>
+    public bool HasFocus = true;
+
     internal readonly HashSet<Key> HeldKeys = [];
 
     public void SetKey(Key key, bool held)
@@ -89,6 +92,9 @@ public static class Input
 
     public static float ScrollDelta { get; private set; }
 
+    /// <summary>False while the application is in the background or minimised.</summary>
+    public static bool HasFocus { get; private set; } = true;
+
     /// <summary>Screen size in pixels, kept by the host.</summary>
     public static int ScreenWidth { get; set; } = 540;
 
@@ -124,6 +130,7 @@ public static class Input
         FirstTouchPosition = Vector2.Zero;
         TypedText = string.Empty;
         ScrollDelta = 0;
+        HasFocus = true;
     }
 
     internal static void Apply(InputState state)
@@ -135,6 +142,7 @@ public static class Input
         FirstTouchPosition = state.FirstTouchPosition;
         TypedText = state.TypedText;
         ScrollDelta = state.ScrollDelta;
+        HasFocus = state.HasFocus;
         HeldLast.Clear();
         foreach (var k in Held)
         {

@@ -91,6 +91,9 @@ public sealed class HeadlessGraphics : IGraphicsBackend
     private readonly Dictionary<string, IBlitProgram> _programs = new(StringComparer.Ordinal);
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
 
+    /// <summary>Comes with the engine's own blit programs (the brush stamp).</summary>
+    public HeadlessGraphics() => RegisterProgram(BrushStamp.ShaderName, new BrushStampProgram());
+
     public int BlitCount { get; private set; }
 
     /// <summary>Makes blits through materials of <paramref name="shaderName"/> run <paramref name="program"/>.</summary>

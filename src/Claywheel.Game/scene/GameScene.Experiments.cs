@@ -50,6 +50,7 @@ public static partial class GameScene
         testing.OverrideGameplaySetupableBehaviour = dummy;
         testing.SetupableDataPerCohortList.Add(new SetupableDataPerCohort { Name = DefaultCohortName, SetupableBehaviourList = [spikes] });
         testing.SetupableDataPerCohortList.Add(new SetupableDataPerCohort { Name = NoObstaclesCohortName });
+        AddPaintingAndBonusCohorts(experiments, cohorts, testing, spikes);
         BuildShopSwitches(experiments, testing);
     }
 

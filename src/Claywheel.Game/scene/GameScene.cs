@@ -89,9 +89,13 @@ public static partial class GameScene
         sdk.CohortName = cohortName;
         BuildExperiments(root, sdk, gameplay, rig);
         BuildHud(root, screens);
+        BuildColouring(root, screens, rig);
+        BuildBonusLevel(root, screens, gameplay, rig);
         BuildMenuSettings(root, screens, audio, haptics);
         BuildShops(root, screens, rig);
         BuildTutorial(root, screens, gameplay, rig);
+        BuildDevtools(root, screens, rig, gameplay);
+        BuildPotSaving(screens, rig);
 
         root.SetActive(true);
         return root;

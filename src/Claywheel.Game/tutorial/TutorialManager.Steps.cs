@@ -7,6 +7,7 @@ using Claywheel.Engine.UI;
 using Claywheel.Game.clay;
 using Claywheel.Game.feedback;
 using Claywheel.Game.flow;
+using Claywheel.Game.obstacles;
 using Claywheel.Game.scoring;
 
 namespace Claywheel.Game.tutorial;
@@ -81,9 +82,6 @@ public sealed partial class TutorialManager
     public bool DidPassStep6_Tut;
     public bool DidPassStep6_0;
     public bool DidPassStep6_1;
-
-    /// <summary>The bonus level's own countdown keeps the screen blocked after step 5 (when such a level is in use).</summary>
-    public bool IsNewBonusLevelInUse;
 
     private Material? _tempBlinkingMaterial;
     private Material? _tempLRblinkingMaterial;
@@ -375,7 +373,8 @@ public sealed partial class TutorialManager
         if (gameplay is not null)
         {
             gameplay.IsUsingIgnoreArea = false;
-            if (!IsNewBonusLevelInUse)
+            // The carve-from-memory bonus level keeps the screen blocked for its own countdown.
+            if (NewBonusLevelManager.Instance is not { IsUsed: true })
             {
                 gameplay.UseEntireScreehAsIgnoreArea = false;
             }
