@@ -113,9 +113,11 @@ internal sealed class RunSession
     public static void BuildGame(Scene scene, RunOptions options, LevelTally tally)
     {
         DeveloperOptionsDataManager.IsDisabledForRun = options.NoDevtools;
+        // A data folder that could not be made keeps the services' events in memory, as it keeps the settings.
+        var dataFolder = Engine.Settings.DataFolder.Resolve(options.DataDir);
         GameScene.Build(scene, options.Cohort, new LocalServicesOptions
         {
-            DataFolder = Engine.Settings.DataFolder.Resolve(options.DataDir),
+            DataFolder = Directory.Exists(dataFolder) ? dataFolder : null,
             AdsAvailable = !options.NoAds,
             CompleteAtOnce = options.Headless,
         });

@@ -86,6 +86,7 @@ public sealed class AutoPlayer : IInputDriver
     private int _clickWait;
     private int _clickHold;
     private int _clickCooldown;
+    private int _panelWait = -1;
 
     // Carving.
     private bool _pressing;
@@ -201,9 +202,16 @@ public sealed class AutoPlayer : IInputDriver
             var point = rect.PointAt(new Vector2(0.3f + (0.4f * NextFloat()), 0.3f + (0.4f * NextFloat())));
             if (!Reaches(point, button))
             {
-                // Something lies over it (or the interface has not been laid out yet): look again shortly.
+                // Something lies over it (or the interface has not been laid out yet): look again shortly. A
+                // panel that is itself a button over it (a tutorial step) is tapped away first.
                 _clickCooldown = MinReactionFrames;
-                return;
+                var cover = ButtonAt(point);
+                if (cover is null || cover == button)
+                {
+                    return;
+                }
+
+                button = cover;
             }
 
             _clickPoint = point;
@@ -247,6 +255,20 @@ public sealed class AutoPlayer : IInputDriver
         var found = FindChild(screen.Transform, name);
         var button = found?.GameObject.GetComponent<Button>();
         return button is not null && Component.Exists(button) && button.GameObject.ActiveInHierarchy && button.Interactable ? button : null;
+    }
+
+    /// <summary>The interactable button a press at <paramref name="screen"/> would land on, if any.</summary>
+    private static Button? ButtonAt(Vector2 screen)
+    {
+        for (var t = EventSystem.Current?.Raycast(screen)?.GameObject.Transform; t is not null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<Button>() is { } button)
+            {
+                return button.IsInteractable() ? button : null;
+            }
+        }
+
+        return null;
     }
 
     /// <summary>A press at <paramref name="screen"/> would land on <paramref name="button"/> (or a part of it).</summary>
@@ -298,6 +320,12 @@ public sealed class AutoPlayer : IInputDriver
             || clay.RingCount == 0 || target.Length != clay.RingCount)
         {
             EndPress();
+            if (gameplay is not null && gameplay.UseEntireScreehAsIgnoreArea && controller is { CanDeformMesh: true, CanUpdateInput: true })
+            {
+                TapThroughPanel(state);
+                return;
+            }
+
             Lift(state);
             return;
         }
@@ -423,6 +451,31 @@ public sealed class AutoPlayer : IInputDriver
         _pressFrames++;
         state.PointerPosition = _pointer;
         state.PointerHeld = true;
+    }
+
+    /// <summary>
+    /// A panel over the level blocks carving until it is tapped away once its countdown has run out: read it,
+    /// then tap beside the clay (a tap that lifts the panel also carves where it lands), again after a pause until it goes.
+    /// </summary>
+    private void TapThroughPanel(InputState state)
+    {
+        if (_panelWait > 0)
+        {
+            _panelWait--;
+            Lift(state);
+            return;
+        }
+
+        _pointer = new Vector2(Input.ScreenWidth * 0.12f, Input.ScreenHeight * 0.3f);
+        state.PointerPosition = _pointer;
+        if (!state.PointerHeld)
+        {
+            state.PointerHeld = true;
+            return;
+        }
+
+        Lift(state);
+        _panelWait = NextInt(MinReactionFrames, MaxReactionFrames) * 3;
     }
 
     private void EndPress()

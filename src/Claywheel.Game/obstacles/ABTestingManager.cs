@@ -5,6 +5,7 @@ using Claywheel.Game.core;
 using Claywheel.Game.experiments;
 using Claywheel.Game.flow;
 using Claywheel.Game.services;
+using Claywheel.Game.shop;
 
 namespace Claywheel.Game.obstacles;
 
@@ -124,6 +125,16 @@ public sealed class ABTestingManager : Component
         if (placement is not null && placement.GameObject.ActiveInHierarchy)
         {
             placement.Setup();
+        }
+
+        if (SkinManager.Instance is { IsUsed: true } skins)
+        {
+            skins.Setup();
+        }
+
+        if (ToolManager.Instance is { IsUsed: true } tools)
+        {
+            tools.Setup();
         }
     }
 

@@ -67,6 +67,7 @@ public static partial class GameScene
         var spikes = BuildObstacleCohorts(cohorts, gameplay, rig);
         AddPaintingAndBonusCohorts(cohorts.Owner, cohorts.Manager, cohorts.Testing, spikes);
         BuildServiceCohorts(cohorts.Owner, cohorts.Manager, cohorts.Testing, spikes, gameplay, rig, sdk);
+        BuildShopSwitches(cohorts.Owner, cohorts.Testing);
     }
 
     /// <summary>The cohort manager and the testing manager, with no cohort yet.</summary>

@@ -94,6 +94,8 @@ public static partial class GameScene
         BuildColouring(root, screens, rig);
         BuildBonusLevel(root, screens, gameplay, rig);
         BuildMenuSettings(root, screens, audio, haptics);
+        BuildShops(root, screens, rig);
+        BuildTutorial(root, screens, gameplay, rig);
         BuildDevtools(root, screens, rig, gameplay);
         BuildPotSaving(screens, rig);
 

@@ -69,6 +69,7 @@ public sealed partial class TutorialManager : Component, ITutorialProgress
 
     protected override void OnDestroy()
     {
+        Unsubscribe();
         if (_instance == this)
         {
             _instance = null;

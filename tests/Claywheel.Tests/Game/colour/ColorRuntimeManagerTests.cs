@@ -261,6 +261,9 @@ public sealed class ColorRuntimeManagerTests : SceneTest
         var root = GameScene.Build(Scene);
         var manager = Scene.Find<ColorRuntimeManager>()!;
         var gameplay = Scene.Find<GameplayManager>()!;
+
+        // The first frame applies the cohort's switches, among them the skins, which take the target's texture.
+        Host.Step();
         var held = ColorDataManager.LiveBakedTextureCount;
         Assert.Equal(before + manager.OwnedBakedTextureCount, held);
 

@@ -104,18 +104,16 @@ public sealed class CustomABTestingBehavioursTests : GameFlowTest
     [Fact]
     public void GentleStart_eases_the_first_levels_and_shows_the_outline_instead_of_the_guide()
     {
-        var tutorial = NewObject("Tutorial").AddComponent<TutorialManager>();
-        tutorial.Step2TextPart2 = NewObject("Step2").AddComponent<Text>();
-        tutorial.Step3Text = NewObject("Step3").AddComponent<Text>();
         BuildCohort(GameScene.GentleStartCohortName);
+        var tutorial = TutorialManager.Instance!;
 
         Assert.Equal(3, Gameplay.MaxLevelIndexToPreventGameOver);
         Assert.Equal(0.5f, Gameplay.AllowedCarveTimeWithoutTakingLife);
         Assert.False(Gameplay.CanUseDangerToolColoringAlways);
         Assert.True(Gameplay.CanUseDangerToolColoringTutorialOnly);
         Assert.True(Scene.FindObject("TargetOutline")!.ActiveSelf);
-        Assert.Equal("To beat the level\nmatch the guide.", tutorial.Step2TextPart2.Value);
-        Assert.Equal("Do not carve\nbeyond the guide,\nor you will\nlose 1 star.", tutorial.Step3Text.Value);
+        Assert.Equal("To beat the level\nmatch the guide.", tutorial.Step2TextPart2!.Value);
+        Assert.Equal("Do not carve\nbeyond the guide,\nor you will\nlose 1 star.", tutorial.Step3Text!.Value);
         var indexing = Scene.Find<ABTestCustomLevelIndexing>()!;
         Assert.Same(indexing.CustomLevelIndexList, Gameplay.CustomLevelIndexList);
         indexing.ReduceIndicesBy1();

@@ -10,7 +10,12 @@ namespace Claywheel.Tests.Game.obstacles;
 /// <summary>The shipped ring and arc against the shipped carving: touching one costs one life.</summary>
 public sealed class SlabDangerTests : CarvingTest
 {
-    public SlabDangerTests() => Build();
+    public SlabDangerTests()
+    {
+        // A returning player: the tutorial's life-loss step would otherwise hold the second press.
+        Claywheel.Engine.Settings.SettingsStore.Current.SetInt(Claywheel.Game.tutorial.TutorialManager.PPKey_TutorialStep3, 1);
+        Build();
+    }
 
     /// <summary>Where the tool lands for <paramref name="finger"/>, in world x.</summary>
     private float ToolX(Vector2 finger) => Camera.ScreenToWorldPoint(new Vector3(Gameplay.GetFingerVectorScreenSpace(finger), 10)).X;

@@ -203,10 +203,12 @@ public sealed class ScoreManagerTests : HudFlowTest
     public void While_scoring_is_not_allowed_carving_pays_nothing_and_level_ends_refresh_nothing()
     {
         BuildReturning();
-        Score.IsScoringAllowed = false;
         var refreshes = 0;
         Score.OnNewRecordReached.AddListener(_ => refreshes++);
         PlayLevel(2);
+
+        // After the set-up, which allows scoring on every level but the tutorial's.
+        Score.IsScoringAllowed = false;
         StartCarving();
         Host.Step(60);
         Gameplay.CurrentLives = 3;
