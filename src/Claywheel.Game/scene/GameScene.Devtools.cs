@@ -17,7 +17,8 @@ namespace Claywheel.Game.scene;
 /// </summary>
 public static partial class GameScene
 {
-    public const int DevtoolsSortOrder = 50;
+    /// <summary>Above everything, the services' banner and tiles included: an open developer menu owns the screen.</summary>
+    public const int DevtoolsSortOrder = ServicesCanvasSortOrder + 100;
     public const float DevtoolsRowHeight = 62f;
     public const float DevtoolsHoldButtonSize = 84f;
     public const int MaxDevtoolsLevelNumber = 99999;
