@@ -86,6 +86,7 @@ public static partial class GameScene
             manager.LevelTextUIObjects.Add(resultTitle.GameObject);
         }
 
+        manager.UIGameplayBottomText = GameplayBottomText(screens);
         gameplay.BackgroundRootObject ??= root.GetComponentInChildren<clay.MeshWall>(includeInactive: true)?.GameObject;
 
         if (root.GetComponentInChildren<TolvaneQuarnCohortManager>(includeInactive: true) is { } cohorts)
@@ -93,6 +94,9 @@ public static partial class GameScene
             DeveloperOptionsManager.ApplySavedCohortOverride(cohorts);
         }
     }
+
+    private static GameObject? GameplayBottomText(GameObject screens) =>
+        screens.Transform.Find("GameplayScreen")?.Find(GameScreens.GameplayBottomTextName)?.GameObject;
 
     private static RectTransform BuildDevtoolsScroll(Transform card)
     {

@@ -4,6 +4,7 @@ using Claywheel.Engine.Rendering;
 using Claywheel.Engine.Scenes;
 using Claywheel.Engine.UI;
 using Claywheel.Game.core;
+using Claywheel.Game.experiments;
 using Claywheel.Game.flow;
 using Claywheel.Game.scoring;
 
@@ -19,6 +20,9 @@ public static partial class GameScene
     private static readonly Color HudGold = new(1f, 0.79f, 0.26f);
     private static readonly Color HudLeaf = new(0.45f, 0.80f, 0.47f);
     private static readonly Vector2 HudTop = new(0.5f, 1f);
+
+    public const string FloatingWordName = "FloatingTextWord";
+    public const string FloatingScoreName = "FloatingTextScore";
 
     private static void BuildHud(GameObject root, GameObject screens)
     {
@@ -46,13 +50,12 @@ public static partial class GameScene
         visibility.States.Add(logic.GetState<GameStateGameOver>()!);
 
         hud.FloatingTextScreenMiddleRoot = UiKit.Anchored("FloatingTexts", overlay.Transform, UiKit.Centre, new Vector2(0, 170), new Vector2(460, 120));
-        hud.FloatingTextWordTemplate = FloatingWordTemplate();
-        hud.ScoreFloatingTextWordTemplate = FloatingScoreTemplate();
+        BuildFloatingTextTemplates(root, overlay, hud);
 
         // Enough copies for the texts that can be on screen at once, so that carving never builds one.
         var pool = root.GetComponentInChildren<Pool>(includeInactive: true)!;
-        pool.SpawnToDespawned(hud.ScoreFloatingTextWordTemplate, 4);
-        pool.SpawnToDespawned(hud.FloatingTextWordTemplate, 3);
+        pool.SpawnToDespawned(hud.ScoreFloatingTextWordTemplate!, 4);
+        pool.SpawnToDespawned(hud.FloatingTextWordTemplate!, 3);
         hud.ScoreFloatingTextOffsetStart = new Vector3(0, 70, 0);
         hud.ResetFloatingTextKeys();
 
@@ -71,6 +74,9 @@ public static partial class GameScene
         dots.GameObject.SetActive(false);
         hud.LevelDotsRootRootObject = dotsRoot.GameObject;
         hud.LevelDotsRootObject = dots.GameObject;
+
+        // The dots are the level areas of the current run of five: the HUD's zone markers.
+        hud.ZonesAreasRootObject = dotsRoot.GameObject;
         for (var i = 0; i < 5; i++)
         {
             var ring = UiKit.Panel(UiKit.Anchored("Dot" + i, dots.Transform, UiKit.Centre, new Vector2((i - 2) * 46, 0), new Vector2(28, 28)), Color.White, 14);
@@ -144,7 +150,41 @@ public static partial class GameScene
         return text;
     }
 
-    private static Template FloatingWordTemplate() => new("FloatingTextWord", go =>
+    /// <summary>
+    /// The score text the others are made like, kept switched off in the scene: a cohort's look is set on it
+    /// and on the pooled copies, and every copy built later takes the look from it. A word built while the
+    /// special look is on takes it too, as the pooled words already have.
+    /// </summary>
+    private static void BuildFloatingTextTemplates(GameObject root, RectTransform overlay, GameplayUI hud)
+    {
+        var holder = new GameObject("FloatingTextTemplates", overlay.Transform, active: false);
+        var model = BuildFloatingScore(new GameObject(FloatingScoreName, holder.Transform));
+        hud.ScoreFloatingTextWordTemplate = new Template(FloatingScoreName, go => CopyFloatingLook(model, BuildFloatingScore(go)));
+        hud.FloatingTextWordTemplate = new Template(FloatingWordName, go =>
+        {
+            var word = BuildFloatingWord(go);
+            if (model.UseOverrideGradient)
+            {
+                CopyFloatingLook(model, word);
+            }
+        });
+
+        if (root.GetComponentInChildren<ABTestFloatingTextSetup>(includeInactive: true) is { } look)
+        {
+            look.FloatingTextTemplate = model;
+        }
+    }
+
+    private static FloatingText CopyFloatingLook(FloatingText from, FloatingText to)
+    {
+        to.UseOverrideGradient = from.UseOverrideGradient;
+        to.UseGradient = from.UseGradient;
+        to.PositionCurve = from.PositionCurve;
+        to.ScaleCurve = from.ScaleCurve;
+        return to;
+    }
+
+    private static FloatingText BuildFloatingWord(GameObject go)
     {
         var text = FloatingLabel(go, new Vector2(460, 96), 58, Color.White);
         var floating = go.AddComponent<FloatingText>();
@@ -158,10 +198,12 @@ public static partial class GameScene
         floating.Gradient.SetKeys(
             [new GradientColorKey(HudGold, 0), new GradientColorKey(Color.White, 0.6f)],
             [new GradientAlphaKey(1, 0), new GradientAlphaKey(1, 0.65f), new GradientAlphaKey(0, 1)]);
+        floating.OverrideGradient = FloatingSpecialGradient();
         go.AddComponent<DespawnTimed>().TimeToDespawn = 1.15f;
-    });
+        return floating;
+    }
 
-    private static Template FloatingScoreTemplate() => new("FloatingTextScore", go =>
+    private static FloatingText BuildFloatingScore(GameObject go)
     {
         var text = FloatingLabel(go, new Vector2(170, 64), 40, HudGold);
         var floating = go.AddComponent<FloatingText>();
@@ -174,9 +216,21 @@ public static partial class GameScene
         floating.Gradient.SetKeys(
             [new GradientColorKey(Color.White, 0), new GradientColorKey(HudGold, 0.5f)],
             [new GradientAlphaKey(1, 0), new GradientAlphaKey(0.85f, 1)]);
+        floating.OverrideGradient = FloatingSpecialGradient();
         go.AddComponent<DespawnTimed>().TimeToDespawn = 0.6f;
         go.AddComponent<OnDisableRefreshScore>();
-    });
+        return floating;
+    }
+
+    /// <summary>The special look's colours: a fresh leaf green warming to gold as the text goes.</summary>
+    private static Gradient FloatingSpecialGradient()
+    {
+        var gradient = new Gradient();
+        gradient.SetKeys(
+            [new GradientColorKey(HudLeaf, 0), new GradientColorKey(HudGold, 0.7f)],
+            [new GradientAlphaKey(1, 0), new GradientAlphaKey(1, 0.7f), new GradientAlphaKey(0, 1)]);
+        return gradient;
+    }
 
     private static Text FloatingLabel(GameObject go, Vector2 size, float fontSize, Color color)
     {

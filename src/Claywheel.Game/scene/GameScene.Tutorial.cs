@@ -37,6 +37,7 @@ public static partial class GameScene
         tutorial.GameplayScoreGO = hud?.CurrentScoreGameplay?.GameObject;
         tutorial.WinStateScoreGO = hud?.CurrentScoreGameWon?.GameObject;
         tutorial.LoseStateScoreGO = hud?.CurrentScoreGameOver?.GameObject;
+        tutorial.GameplayBottomTextRootGO = GameplayBottomText(screens);
 
         var top = new GameObject("Step1Top", tutorialObject.Transform);
         top.Transform.Position = Step1Top;

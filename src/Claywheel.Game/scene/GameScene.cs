@@ -84,6 +84,7 @@ public static partial class GameScene
         var rig = BuildClayRig(root, gameplay);
         BuildColours(root, gameplay, rig);
         BuildGuides(root, rig);
+        BuildWall(rig, gameplay);
         BuildScoring(root);
         BuildGameLogic(root, screens);
         BuildTapHoldIndicator(screens, rig.Controller);

@@ -20,6 +20,12 @@ public static class GameScreens
     public const int RegularSlot = 0;
     public const int BoldSlot = 1;
 
+    public const string GameplayBottomTextName = "BottomText";
+    public const string GameplayBottomTextKey = "UI_gameplay_hint_carve";
+
+    /// <summary>Centre of the bottom hint above the screen's foot: clear of the 36-pixel ad banner strip.</summary>
+    public const float GameplayBottomTextY = 66f;
+
     private static readonly Vector2 Top = new(0.5f, 1f);
     private static readonly Vector2 Bottom = new(0.5f, 0f);
     private static readonly Vector2 TopLeft = new(0f, 1f);
@@ -123,6 +129,8 @@ public static class GameScreens
             UiKit.Panel(UiKit.Anchored("Bar", pause.Transform, UiKit.Centre, new Vector2(x, 0), new Vector2(12, 34)), UiPalette.Cream, 4);
         }
 
+        BuildGameplayBottomText(screen);
+
         if (hud is null)
         {
             return;
@@ -154,6 +162,20 @@ public static class GameScreens
         var percent = UiKit.Label(UiKit.Anchored("ProgressPercent", screen, Top, new Vector2(182, -148), new Vector2(96, 40)), "0%", 28, UiPalette.Cream, bold: true, TextAnchor.MiddleLeft);
         Fit(percent, 28);
         hud.ProgressText = percent;
+    }
+
+    /// <summary>
+    /// The hint along the bottom of the gameplay screen, just above the ad banner strip and below the wheel:
+    /// soft enough not to compete with the pot. The tutorial hides it on its own level.
+    /// </summary>
+    private static void BuildGameplayBottomText(Transform screen)
+    {
+        // Left of centre and narrow, so a long language shrinks rather than runs under the tool button.
+        var rect = UiKit.Anchored(GameplayBottomTextName, screen, Bottom, new Vector2(-20, GameplayBottomTextY), new Vector2(300, 40));
+        var text = BoundLabel(rect, GameplayBottomTextKey, 26, UiPalette.Cream.WithAlpha(0.9f));
+        text.OutlineColor = UiPalette.Cocoa.WithAlpha(0.6f);
+        text.OutlineWidth = 2f;
+        text.RaycastTarget = false;
     }
 
     private static void BuildPaused(Transform screen, GameStatePaused paused, GameStateGameplay gameplay)
