@@ -6,7 +6,7 @@ using Claywheel.Game.flow;
 namespace Claywheel;
 
 /// <summary>What was alive when a level started: the figures a long run compares from level to level.</summary>
-internal readonly record struct LevelSample(int Level, int LiveObjects, int LiveMeshes, int LiveTextures, double WorkingSetMB);
+internal readonly record struct LevelSample(int Level, int LiveObjects, int LiveMeshes, int LiveTextures, double WorkingSetMB, double ManagedHeapMB);
 
 /// <summary>
 /// The levels of one run, counted from the gameplay manager's events: started, won, lost and won perfectly;
@@ -87,7 +87,9 @@ internal sealed class LevelTally
         LevelsStarted++;
         using var process = Process.GetCurrentProcess();
         var objects = Component.Exists(_gameplay) ? _gameplay!.Scene.Objects.Count : 0;
-        _samples.Add(new LevelSample(levelIndex + 1, objects, Mesh.LiveCount, Texture.LiveCount, Math.Round(process.WorkingSet64 / (1024.0 * 1024.0), 1)));
+        // The heap as the last collection left it: what the game keeps, without the garbage waiting to go.
+        var heap = GC.GetGCMemoryInfo().HeapSizeBytes;
+        _samples.Add(new LevelSample(levelIndex + 1, objects, Mesh.LiveCount, Texture.LiveCount, Math.Round(process.WorkingSet64 / (1024.0 * 1024.0), 1), Math.Round(heap / (1024.0 * 1024.0), 1)));
         SetInPlay(false);
     }
 

@@ -227,6 +227,7 @@ internal sealed class RunReport
             w.WriteNumber("liveMeshes", s.LiveMeshes);
             w.WriteNumber("liveTextures", s.LiveTextures);
             w.WriteNumber("workingSetMB", s.WorkingSetMB);
+            w.WriteNumber("managedHeapMB", s.ManagedHeapMB);
             w.WriteEndObject();
         }
 
