@@ -142,7 +142,7 @@ internal static class AuthoringCommands
             return 1;
         }
 
-        if (!TryWrite(rest[0], PngWriter.Encode(texture), error))
+        if (!TryWrite(rest[0], PngCodec.Encode(texture), error))
         {
             return 1;
         }
@@ -200,7 +200,7 @@ internal static class AuthoringCommands
                 raster.Draw(line);
             }
 
-            if (!TryWrite(rest[0], PngWriter.Encode(raster.Texture), error))
+            if (!TryWrite(rest[0], PngCodec.Encode(raster.Texture), error))
             {
                 return 1;
             }
@@ -268,7 +268,7 @@ internal static class AuthoringCommands
             go.Transform.Position = new Vector3(0, -2, 0);
             var raster = new LineRaster(PictureSize, 2.6f, PotPicture.Background);
             raster.Draw(line);
-            if (!TryWrite(rest[0], PngWriter.Encode(raster.Texture), error))
+            if (!TryWrite(rest[0], PngCodec.Encode(raster.Texture), error))
             {
                 return 1;
             }

@@ -1,3 +1,4 @@
+using Claywheel.Engine.Content;
 using Claywheel.Engine.Logging;
 using Claywheel.Engine.Maths;
 using Claywheel.Engine.Rendering;
@@ -32,7 +33,7 @@ public static class PotSaver
         var basePath = Path.ChangeExtension(obj, null);
         try
         {
-            PngWriter.Write(PotPicture.Render(mesh.Mesh, mesh.LocalToWorld, clay, PictureSize), basePath + ".png");
+            PngCodec.Write(PotPicture.Render(mesh.Mesh, mesh.LocalToWorld, clay, PictureSize), basePath + ".png");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

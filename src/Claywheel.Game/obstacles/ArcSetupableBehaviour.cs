@@ -46,18 +46,7 @@ public sealed class ArcSetupableBehaviour : GameplaySetupableBehaviour
 
     public override bool HasObstacles() => ArcInstanceList.Count > 0;
 
-    public override void Clear()
-    {
-        foreach (var arc in ArcInstanceList)
-        {
-            if (GameObject.Exists(arc))
-            {
-                GameObject.Destroy(arc);
-            }
-        }
-
-        ArcInstanceList.Clear();
-    }
+    public override void Clear() => DestroyAll(ArcInstanceList);
 
     public override void SetupForLevelIndex(int levelIndex)
     {

@@ -14,4 +14,18 @@ public abstract class GameplaySetupableBehaviour : Component
 
     /// <summary>Whether the current set-up placed any obstacle.</summary>
     public abstract bool HasObstacles();
+
+    /// <summary>Destroys the objects of <paramref name="instances"/> that still exist and empties the list.</summary>
+    protected static void DestroyAll(List<GameObject> instances)
+    {
+        foreach (var instance in instances)
+        {
+            if (GameObject.Exists(instance))
+            {
+                GameObject.Destroy(instance);
+            }
+        }
+
+        instances.Clear();
+    }
 }

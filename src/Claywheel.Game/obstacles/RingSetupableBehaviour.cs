@@ -45,18 +45,7 @@ public sealed class RingSetupableBehaviour : GameplaySetupableBehaviour
 
     public override bool HasObstacles() => RingInstanceList.Count > 0;
 
-    public override void Clear()
-    {
-        foreach (var ring in RingInstanceList)
-        {
-            if (GameObject.Exists(ring))
-            {
-                GameObject.Destroy(ring);
-            }
-        }
-
-        RingInstanceList.Clear();
-    }
+    public override void Clear() => DestroyAll(RingInstanceList);
 
     public override void SetupForLevelIndex(int levelIndex)
     {

@@ -66,18 +66,7 @@ public sealed class SpikeSphereController : GameplaySetupableBehaviour
 
     public override bool HasObstacles() => SpikeSphereInstanceList.Count > 0;
 
-    public override void Clear()
-    {
-        foreach (var sphere in SpikeSphereInstanceList)
-        {
-            if (GameObject.Exists(sphere))
-            {
-                GameObject.Destroy(sphere);
-            }
-        }
-
-        SpikeSphereInstanceList.Clear();
-    }
+    public override void Clear() => DestroyAll(SpikeSphereInstanceList);
 
     public override void SetupForLevelIndex(int levelIndex)
     {

@@ -6,7 +6,7 @@ using Claywheel.Engine.UI;
 namespace Claywheel.Game.shop;
 
 /// <summary>One button of the skin shop: selected, owned or for sale, with the pot picture and price.</summary>
-public sealed class SkinButtonUI : Component
+public sealed class SkinButtonUI : Component, IShopButton
 {
     public GameObject? SelectedRoot;
     public GameObject? PurchasedRoot;

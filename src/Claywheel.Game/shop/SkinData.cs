@@ -5,17 +5,8 @@ using Claywheel.Engine.Rendering;
 namespace Claywheel.Game.shop;
 
 /// <summary>One skin of the shop: the target pot's pattern, its tiling and base colour, and the shop's pot picture.</summary>
-public sealed class SkinData
+public sealed class SkinData : ShopItem
 {
-    /// <summary>Owned without buying; not stored.</summary>
-    public bool IsPrepurchased;
-
-    /// <summary>Bought; restored from the settings store.</summary>
-    public bool IsPurchased;
-
-    /// <summary>Price in score points.</summary>
-    public int Price = 1;
-
     /// <summary>The pattern.</summary>
     public Texture? Texture;
 
@@ -26,8 +17,4 @@ public sealed class SkinData
 
     /// <summary>Normal colour of the target pot with this skin.</summary>
     public Color BaseColor = Color.White;
-
-    public string Name = string.Empty;
-
-    public bool IsOwned => IsPrepurchased || IsPurchased;
 }

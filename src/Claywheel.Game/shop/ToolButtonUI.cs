@@ -6,7 +6,7 @@ using Claywheel.Engine.UI;
 namespace Claywheel.Game.shop;
 
 /// <summary>One button of the tool shop: selected, owned or for sale, with the tool's picture and price.</summary>
-public sealed class ToolButtonUI : Component
+public sealed class ToolButtonUI : Component, IShopButton
 {
     public GameObject? SelectedRoot;
     public GameObject? PurchasedRoot;

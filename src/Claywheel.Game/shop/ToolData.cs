@@ -4,17 +4,8 @@ using Claywheel.Engine.Rendering;
 namespace Claywheel.Game.shop;
 
 /// <summary>One carving tool of the shop: its price, how it carves and its pictures.</summary>
-public sealed class ToolData
+public sealed class ToolData : ShopItem
 {
-    /// <summary>Owned without buying; not stored.</summary>
-    public bool IsPrepurchased;
-
-    /// <summary>Bought; restored from the settings store.</summary>
-    public bool IsPurchased;
-
-    /// <summary>Price in score points.</summary>
-    public int Price = 1;
-
     /// <summary>Carving radius given to the carving controller, in world units.</summary>
     public float DeformRadius = 0.255f;
 
@@ -32,9 +23,5 @@ public sealed class ToolData
 
     /// <summary>Picture drawn at the finger while carving.</summary>
     public Sprite? GameplaySprite;
-
-    /// <summary>A display name for logs and the shop.</summary>
-    public string Name = string.Empty;
-
-    public bool IsOwned => IsPrepurchased || IsPurchased;
 }
+

@@ -63,28 +63,6 @@ public sealed class PotSaverTests : GameFlowTest
     }
 
     [Fact]
-    public void The_png_is_read_back_with_its_rows_top_first()
-    {
-        var texture = new Texture2D(3, 2);
-        texture.SetPixel(0, 0, Color.Red);
-        texture.SetPixel(2, 1, Color.Blue);
-        var path = Path.Combine(Path.GetTempPath(), "claywheel-png-" + Guid.NewGuid().ToString("N") + ".png");
-        try
-        {
-            PngWriter.Write(texture, path);
-            var image = PngImage.Read(path);
-            Assert.Equal(3, image.Width);
-            Assert.Equal(2, image.Height);
-            Assert.Equal(((byte)255, (byte)0, (byte)0, (byte)255), image[0, 1]);
-            Assert.Equal(((byte)0, (byte)0, (byte)255, (byte)255), image[2, 0]);
-        }
-        finally
-        {
-            File.Delete(path);
-        }
-    }
-
-    [Fact]
     public void Saving_on_the_won_screen_writes_obj_mtl_and_png_and_says_where()
     {
         Build();

@@ -3,10 +3,10 @@ using System.IO.Compression;
 using System.Text;
 using Claywheel.Engine.Rendering;
 
-namespace Claywheel.Game.shop;
+namespace Claywheel.Engine.Content;
 
 /// <summary>
-/// Reads and writes the 8-bit RGB and RGBA PNGs of the packaged art (non-interlaced, every filter). Pixels are
+/// Reads and writes 8-bit RGB and RGBA PNGs (non-interlaced, every filter): the packaged art and the pictures the tools write. Pixels are
 /// handed over bottom row first, as textures hold them; the file keeps its rows top first.
 /// </summary>
 public static class PngCodec
@@ -96,6 +96,12 @@ public static class PngCodec
         WriteChunk(file, "IEND", []);
         return file.ToArray();
     }
+
+    /// <summary>An RGBA PNG of <paramref name="texture"/>'s CPU pixels.</summary>
+    public static byte[] Encode(Texture texture) => Encode(texture.Width, texture.Height, texture.Pixels);
+
+    /// <summary>Writes <paramref name="texture"/> to <paramref name="path"/> as an RGBA PNG; file errors reach the caller.</summary>
+    public static void Write(Texture texture, string path) => File.WriteAllBytes(path, Encode(texture));
 
     private static bool Decode(byte[] file, out int width, out int height, out Color32[] pixels, out string fault)
     {

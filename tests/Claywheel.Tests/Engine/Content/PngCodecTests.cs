@@ -1,7 +1,9 @@
+using Claywheel.Engine.Content;
+using Claywheel.Engine.Maths;
 using Claywheel.Engine.Rendering;
-using Claywheel.Game.shop;
+using Claywheel.Tests.Window;
 
-namespace Claywheel.Tests.Game.shop;
+namespace Claywheel.Tests.Engine.Content;
 
 public sealed class PngCodecTests
 {
@@ -37,6 +39,28 @@ public sealed class PngCodecTests
 
         Assert.False(PngCodec.TryDecode(file, out _, out _, out _, out var fault));
         Assert.NotEmpty(fault);
+    }
+
+    [Fact]
+    public void A_written_texture_is_read_back_by_another_reader_with_its_rows_top_first()
+    {
+        var texture = new Texture2D(3, 2);
+        texture.SetPixel(0, 0, Color.Red);
+        texture.SetPixel(2, 1, Color.Blue);
+        var path = Path.Combine(Path.GetTempPath(), "claywheel-png-" + Guid.NewGuid().ToString("N") + ".png");
+        try
+        {
+            PngCodec.Write(texture, path);
+            var image = PngImage.Read(path);
+            Assert.Equal(3, image.Width);
+            Assert.Equal(2, image.Height);
+            Assert.Equal(((byte)255, (byte)0, (byte)0, (byte)255), image[0, 1]);
+            Assert.Equal(((byte)0, (byte)0, (byte)255, (byte)255), image[2, 0]);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
     }
 
     private static byte[] Flip(byte[] file, int at)
