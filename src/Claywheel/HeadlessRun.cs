@@ -39,7 +39,7 @@ internal static class HeadlessRun
         try
         {
             var scene = new Scene("Game");
-            RunSession.BuildGame(scene, options, tally);
+            session.BuildGame(scene, options, tally);
             var host = new HeadlessHost(scene, FramesPerSecond);
             Step(host, options, tally, report, stop);
             RunSession.RecordGame(report, tally);

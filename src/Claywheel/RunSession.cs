@@ -29,7 +29,7 @@ internal sealed class RunSession
 
     private readonly SettingsStore _previousStore;
 
-    private RunSession(string? reportPath, string dataFolder, SettingsStore previousStore)
+    private RunSession(string? reportPath, string? dataFolder, SettingsStore previousStore)
     {
         ReportPath = reportPath;
         DataFolder = dataFolder;
@@ -39,7 +39,8 @@ internal sealed class RunSession
     /// <summary>Full path of the report, or null when none was asked for.</summary>
     public string? ReportPath { get; }
 
-    public string DataFolder { get; }
+    /// <summary>The data folder in use; null when it could not be made, and the run keeps everything in memory.</summary>
+    public string? DataFolder { get; }
 
     /// <summary>
     /// Checks the report folder (failing before the run, not after an hour of it) and the required content,
@@ -106,18 +107,18 @@ internal sealed class RunSession
             GameRandom.InitState(seed);
         }
 
-        return new RunSession(reportPath, dataFolder, previousStore);
+        return new RunSession(reportPath, folderFault is null ? dataFolder : null, previousStore);
     }
 
     /// <summary>Builds the game into <paramref name="scene"/> with the developer options of the run.</summary>
-    public static void BuildGame(Scene scene, RunOptions options, LevelTally tally)
+    public void BuildGame(Scene scene, RunOptions options, LevelTally tally)
     {
         DeveloperOptionsDataManager.IsDisabledForRun = options.NoDevtools;
-        // A data folder that could not be made keeps the services' events in memory, as it keeps the settings.
-        var dataFolder = Engine.Settings.DataFolder.Resolve(options.DataDir);
+
+        // Without a data folder the services keep their events in memory, as the store keeps the settings.
         GameScene.Build(scene, options.Cohort, new LocalServicesOptions
         {
-            DataFolder = Directory.Exists(dataFolder) ? dataFolder : null,
+            DataFolder = DataFolder,
             AdsAvailable = !options.NoAds,
             CompleteAtOnce = options.Headless,
         });

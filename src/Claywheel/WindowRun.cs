@@ -56,7 +56,7 @@ internal static class WindowRun
                     return;
                 }
 
-                RunSession.BuildGame(host.Scene, options, tally);
+                session.BuildGame(host.Scene, options, tally);
                 var watch = new FrameWatch(report, tally);
                 host.FrameMeasured = watch.AfterFrame;
                 if (options.Levels is int levels)
