@@ -87,7 +87,6 @@ public static partial class GameScene
         }
 
         manager.UIGameplayBottomText = GameplayBottomText(screens);
-        gameplay.BackgroundRootObject ??= root.GetComponentInChildren<clay.MeshWall>(includeInactive: true)?.GameObject;
 
         if (root.GetComponentInChildren<TolvaneQuarnCohortManager>(includeInactive: true) is { } cohorts)
         {
