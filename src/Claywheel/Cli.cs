@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using Claywheel.Engine.Content;
+using Claywheel.Engine.Raylib.Hosting;
 
 namespace Claywheel;
 
@@ -133,13 +134,21 @@ internal sealed class Cli
         Description = "Draw frames as fast as the machine allows, each frame timed whole (window runs, for frame-time measurements).",
     };
 
+    private readonly Option<string> _antialiasing = new("--antialiasing")
+    {
+        Description = "Window runs: multisample the picture (auto: on where the display renders on a graphics card).",
+        HelpName = "auto|on|off",
+        DefaultValueFactory = _ => "auto",
+    };
+
     private readonly RootCommand _command;
 
     private Cli()
     {
+        _antialiasing.AcceptOnlyFromAmong("auto", "on", "off");
         _command = new RootCommand("Claywheel: carve a turning clay cylinder down to the target pot.")
         {
-            _headless, _frames, _report, _dataDir, _seed, _logFile, _width, _height, _fullscreen, _screenshot, _demo, _startLevel, _autoplay, _levels, _cohort, _noDevtools, _openDevtools, _authoring, _noAds, _uncapped,
+            _headless, _frames, _report, _dataDir, _seed, _logFile, _width, _height, _fullscreen, _screenshot, _demo, _startLevel, _autoplay, _levels, _cohort, _noDevtools, _openDevtools, _authoring, _noAds, _uncapped, _antialiasing,
         };
         _report.Validators.Add(CheckPath);
         _dataDir.Validators.Add(CheckPath);
@@ -244,5 +253,6 @@ internal sealed class Cli
         OpenDevtools = result.GetValue(_openDevtools),
         NoAds = result.GetValue(_noAds),
         Uncapped = result.GetValue(_uncapped),
+        Antialiasing = Enum.Parse<Antialiasing>(result.GetValue(_antialiasing)!, ignoreCase: true),
     };
 }

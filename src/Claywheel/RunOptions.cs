@@ -1,3 +1,5 @@
+using Claywheel.Engine.Raylib.Hosting;
+
 namespace Claywheel;
 
 /// <summary>What the command line asked for.</summary>
@@ -49,6 +51,9 @@ internal sealed record RunOptions
 
     /// <summary>Draw frames as fast as the machine allows (window runs, for frame-time measurements).</summary>
     public bool Uncapped { get; init; }
+
+    /// <summary>Window runs: whether the picture is multisampled.</summary>
+    public Antialiasing Antialiasing { get; init; }
 
     /// <summary>The cohort the publisher stand-in reports; empty for none.</summary>
     public string Cohort { get; init; } = string.Empty;

@@ -41,6 +41,7 @@ internal static class WindowRun
             Frames = options.Frames,
             ScreenshotPath = options.ScreenshotPath,
             Uncapped = options.Uncapped,
+            Antialiasing = options.Antialiasing,
         };
         var report = new RunReport(options.Frames ?? 0);
         var tally = new LevelTally();

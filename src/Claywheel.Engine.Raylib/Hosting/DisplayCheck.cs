@@ -48,6 +48,68 @@ public static class DisplayCheck
         return true;
     }
 
+    /// <summary>
+    /// Whether to ask for a multisampled window. Automatically only where the display renders on a graphics
+    /// card: an X display without a direct-rendering extension (a virtual one, or a machine without a driver)
+    /// leaves OpenGL to a software renderer, for which four samples a pixel cost more than the rest of the frame.
+    /// </summary>
+    public static bool Multisamples(Antialiasing wanted) => wanted switch
+    {
+        Antialiasing.On => true,
+        Antialiasing.Off => false,
+        _ => !OperatingSystem.IsLinux() || HasDirectRendering(),
+    };
+
+    /// <summary>True when the X display offers direct rendering (DRI3 or DRI2), that is, a graphics card's driver.</summary>
+    public static unsafe bool HasDirectRendering()
+    {
+        if (string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            // A Wayland session without X renders on the card.
+            return true;
+        }
+
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
+        {
+            return false;
+        }
+
+        try
+        {
+            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) ||
+                !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close) ||
+                !NativeLibrary.TryGetExport(x11, "XQueryExtension", out var query))
+            {
+                return false;
+            }
+
+            var display = ((delegate* unmanaged<nint, nint>)open)(0);
+            if (display == 0)
+            {
+                return false;
+            }
+
+            try
+            {
+                int opcode, eventBase, errorBase;
+                var ask = (delegate* unmanaged<nint, byte*, int*, int*, int*, int>)query;
+                fixed (byte* dri3 = "DRI3\0"u8, dri2 = "DRI2\0"u8)
+                {
+                    return ask(display, dri3, &opcode, &eventBase, &errorBase) != 0 ||
+                        ask(display, dri2, &opcode, &eventBase, &errorBase) != 0;
+                }
+            }
+            finally
+            {
+                _ = ((delegate* unmanaged<nint, int>)close)(display);
+            }
+        }
+        finally
+        {
+            NativeLibrary.Free(x11);
+        }
+    }
+
     private static unsafe bool XDisplayAnswers()
     {
         if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))

@@ -85,7 +85,9 @@ public sealed class WindowHost
         }
 
         RaylibLog.Set(TraceLogLevel.Warning);
-        Rl.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        var multisample = DisplayCheck.Multisamples(options.Antialiasing);
+        Log.Info(multisample ? "WindowHost - antialiasing on (4 samples a pixel)." : "WindowHost - antialiasing off.");
+        Rl.SetConfigFlags(multisample ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         Rl.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
         if (!Rl.IsWindowReady())
         {

@@ -1,5 +1,14 @@
 namespace Claywheel.Engine.Raylib.Hosting;
 
+/// <summary>Whether the window's picture is multisampled (4 samples a pixel).</summary>
+public enum Antialiasing
+{
+    /// <summary>On where the display renders on a graphics card, off where the picture is drawn in software.</summary>
+    Auto,
+    On,
+    Off,
+}
+
 /// <summary>How the window host opens its window and when it stops.</summary>
 public sealed record WindowOptions
 {
@@ -31,6 +40,8 @@ public sealed record WindowOptions
     /// is then the whole frame, the buffer swap included (for frame-time measurements).
     /// </summary>
     public bool Uncapped { get; init; }
+
+    public Antialiasing Antialiasing { get; init; }
 
     /// <summary>The packaged content folder; null looks beside the executable.</summary>
     public string? ContentFolder { get; init; }

@@ -62,8 +62,12 @@ public sealed class MeshPass : IDisposable
         _open = true;
     }
 
-    /// <summary>Opaque surfaces write depth; transparent ones test against it without writing.</summary>
-    public static void SetTransparent(bool transparent)
+    /// <summary>
+    /// Opaque surfaces write depth; transparent ones test against it without writing. Only a surface that can
+    /// show what is behind it (transparent, or tinted below full alpha) blends: blending an opaque one would
+    /// read every pixel back for nothing, which a software renderer pays for in full.
+    /// </summary>
+    public static void SetTransparent(bool transparent, bool blend)
     {
         if (transparent)
         {
@@ -72,6 +76,15 @@ public sealed class MeshPass : IDisposable
         else
         {
             Rlgl.EnableDepthMask();
+        }
+
+        if (blend)
+        {
+            Rlgl.EnableColorBlend();
+        }
+        else
+        {
+            Rlgl.DisableColorBlend();
         }
     }
 
@@ -162,6 +175,7 @@ public sealed class MeshPass : IDisposable
         Rlgl.SetMatrixModelView(_savedModelView);
         Rlgl.SetCullFace(CullBack);
         Rlgl.EnableDepthMask();
+        Rlgl.EnableColorBlend();
         Rlgl.DisableDepthTest();
         _open = false;
     }

@@ -25,6 +25,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<Renderer> _visible = [];
     private readonly RaylibGraphics _graphics;
     private readonly FontTextMeasurer? _measurer;
+    private readonly BackdropCache _backdrop = new();
     private bool _batchDirty;
 
     public SceneRenderer(WindowResources resources)
@@ -77,8 +78,12 @@ public sealed class SceneRenderer : IDisposable
             _cameras.Clear();
         }
 
-        // Cameras may leave parts of the screen alone; last frame's pixels must not show there.
-        Rl.ClearBackground(EmptyBackground);
+        // Cameras may leave parts of the screen alone; last frame's pixels must not show there. A first camera
+        // that clears the whole screen itself makes this clear a wasted pass over every pixel.
+        if (!ClearsWholeScreen(_cameras))
+        {
+            Rl.ClearBackground(EmptyBackground);
+        }
 
         foreach (var camera in _cameras)
         {
@@ -107,6 +112,7 @@ public sealed class SceneRenderer : IDisposable
         }
 
         _graphics.Dispose();
+        _backdrop.Dispose();
         Gpu.Dispose();
         Meshes.Dispose();
     }
@@ -121,32 +127,21 @@ public sealed class SceneRenderer : IDisposable
             Rl.BeginTextureMode(targetGpu.Target);
         }
 
-        var rect = camera.PixelRect;
-        int x = (int)MathF.Round(rect.X), y = (int)MathF.Round(rect.Y);
-        int w = Math.Max(1, (int)MathF.Round(rect.Width)), h = Math.Max(1, (int)MathF.Round(rect.Height));
+        var (x, y, w, h) = Viewport(camera);
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(x, y, w, h);
-        Clear(camera, x, y, w, h);
+        Clear(camera, x, y, w, h, target?.Width ?? Rl.GetRenderWidth(), target?.Height ?? Rl.GetRenderHeight());
+
+        world.CollectVisible(camera, _visible);
+        var first = 0;
+        if (target is null)
+        {
+            first = DrawBackdrops(world, camera, x, y, w, h);
+        }
 
         Meshes.Begin(camera.WorldToCameraMatrix, camera.ProjectionMatrix, camera.Transform.Forward);
         SetLights(world);
-        world.CollectVisible(camera, _visible);
-        foreach (var renderer in _visible)
-        {
-            switch (renderer)
-            {
-                case MeshRenderer mesh:
-                    DrawMesh(mesh);
-                    break;
-                case LineRenderer line:
-                    DrawLine(line, camera);
-                    break;
-                case ParticleEffect particles:
-                    DrawParticles(particles, camera);
-                    break;
-            }
-        }
-
+        DrawRenderers(camera, first, _visible.Count);
         FlushBatch();
         Meshes.End();
 
@@ -162,16 +157,99 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    private static void Clear(Camera camera, int x, int y, int w, int h)
+    /// <summary>
+    /// Shows the screen camera's backdrops (they sort first) from the kept picture, drawing it anew when they or
+    /// the camera changed; returns how many of the visible renderers that covered. A camera that does not clear
+    /// the whole screen to its colour, or a backdrop whose changes cannot be seen, draws them in the pass as usual.
+    /// </summary>
+    private int DrawBackdrops(RenderWorld world, Camera camera, int x, int y, int w, int h)
+    {
+        var count = 0;
+        while (count < _visible.Count && _visible[count].IsBackdrop)
+        {
+            count++;
+        }
+
+        // The picture starts from the camera's clear colour, so only a camera that clears to it can show one.
+        if (count == 0 || camera.ClearFlags != CameraClearFlags.SolidColor ||
+            !Covers(x, y, w, h, Rl.GetRenderWidth(), Rl.GetRenderHeight()) || !BackdropCache.CanKeep(_visible, count))
+        {
+            return 0;
+        }
+
+        if (!_backdrop.Matches(camera, world, _visible, count, w, h))
+        {
+            _backdrop.BeginRecord(camera, w, h);
+            Meshes.Begin(camera.WorldToCameraMatrix, camera.ProjectionMatrix, camera.Transform.Forward);
+            SetLights(world);
+            DrawRenderers(camera, 0, count);
+            FlushBatch();
+            Meshes.End();
+            _backdrop.EndRecord();
+            Rlgl.Viewport(x, y, w, h);
+        }
+
+        _backdrop.Show(x, y, w, h, Rl.GetScreenHeight());
+        return count;
+    }
+
+    private void DrawRenderers(Camera camera, int from, int to)
+    {
+        for (var i = from; i < to; i++)
+        {
+            var renderer = _visible[i];
+            switch (renderer)
+            {
+                case MeshRenderer mesh:
+                    DrawMesh(mesh);
+                    break;
+                case LineRenderer line:
+                    DrawLine(line, camera);
+                    break;
+                case ParticleEffect particles:
+                    DrawParticles(particles, camera);
+                    break;
+            }
+        }
+    }
+
+    private static (int X, int Y, int Width, int Height) Viewport(Camera camera)
+    {
+        var rect = camera.PixelRect;
+        return ((int)MathF.Round(rect.X), (int)MathF.Round(rect.Y),
+            Math.Max(1, (int)MathF.Round(rect.Width)), Math.Max(1, (int)MathF.Round(rect.Height)));
+    }
+
+    private static bool Covers(int x, int y, int w, int h, int targetWidth, int targetHeight) =>
+        x <= 0 && y <= 0 && x + w >= targetWidth && y + h >= targetHeight;
+
+    private static bool ClearsWholeScreen(List<Camera> cameras)
+    {
+        if (cameras.Count == 0 || cameras[0] is not { ClearFlags: CameraClearFlags.SolidColor } first ||
+            first.TargetTexture is { IsDestroyed: false })
+        {
+            return false;
+        }
+
+        var (x, y, w, h) = Viewport(first);
+        return Covers(x, y, w, h, Rl.GetRenderWidth(), Rl.GetRenderHeight());
+    }
+
+    private static void Clear(Camera camera, int x, int y, int w, int h, int targetWidth, int targetHeight)
     {
         if (camera.ClearFlags == CameraClearFlags.Nothing)
         {
             return;
         }
 
-        // A camera clears its own viewport only.
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor(x, y, w, h);
+        // A camera clears its own viewport only; one that covers its whole target needs no scissor, and an
+        // unscissored clear is the fast one.
+        if (!Covers(x, y, w, h, targetWidth, targetHeight))
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(x, y, w, h);
+        }
+
         if (camera.ClearFlags == CameraClearFlags.SolidColor)
         {
             var c = camera.BackgroundColor;
@@ -225,13 +303,14 @@ public sealed class SceneRenderer : IDisposable
 
             FlushBatch();
             var program = _resources.Shaders.Get(material.ShaderName);
-            MeshPass.SetTransparent(material.IsTransparent);
+            MeshPass.SetTransparent(material.IsTransparent, material.IsTransparent || material.Color.A < 1f);
             Meshes.Prepare(program, gpu.HeightRange);
             Meshes.Bind(material, program, Gpu);
             Meshes.Draw(part, program, localToWorld);
         }
 
-        MeshPass.SetTransparent(false);
+        // Strips and the interface blend.
+        MeshPass.SetTransparent(false, blend: true);
     }
 
     private void DrawLine(LineRenderer line, Camera camera)

@@ -29,6 +29,13 @@ public static class BackendSelfTest
     public static readonly Color Label = Color.White;
     public static readonly Color LabelOutline = new(0.25f, 0.1f, 0.05f);
 
+    /// <summary>The backdrop band's colour for the first frames, and the one it changes to before the check frame.</summary>
+    public static readonly Color BackdropBefore = new(0.5f, 0.5f, 0.5f);
+    public static readonly Color Backdrop = new(0.3f, 0.9f, 0.6f);
+
+    /// <summary>A point on the backdrop band that nothing else covers.</summary>
+    public static readonly Vector2 BackdropPoint = new(-2.3f, 3.6f);
+
     /// <summary>A point on the near quad that the far quad lies behind.</summary>
     public static readonly Vector2 OverlapPoint = new(-1.4f, 2.1f);
 
@@ -97,6 +104,11 @@ public static class BackendSelfTest
         effect.StartColor = Panel;
         effect.Material = new Material(ShaderLibrary.Unlit) { RenderQueue = Material.TransparentQueue };
 
+        // A backdrop band behind the far quad, which must still draw over it.
+        var band = Quad(scene, "Backdrop", new Vector2(-1.15f, 3.05f), 1f, 5, BackdropBefore, facingCamera: true);
+        band.Transform.LocalScale = new Vector3(1.65f, 0.85f, 1);
+        band.IsBackdrop = true;
+
         var target = new RenderTexture(16, 16, "SelfTestTarget");
         var shown = Quad(scene, "Blitted", BlitPoint, 0.7f, 0, Color.White, facingCamera: true);
         shown.Material!.MainTexture = target;
@@ -105,6 +117,7 @@ public static class BackendSelfTest
         checks.Changing = near.Mesh;
         checks.Still = far.Mesh;
         checks.Gone = gone.Mesh;
+        checks.Backdrop = band.Material;
 
         var canvasObject = new GameObject("Canvas", null, scene);
         canvasObject.AddComponent<Canvas>();
@@ -186,7 +199,8 @@ public static class BackendSelfTest
 /// <summary>
 /// Checks what a picture cannot show, and logs an error for each fault: a blit into a render texture reads back
 /// its colour; a mesh whose data changes every frame is updated in place, not uploaded again; one that stands
-/// still is never sent twice; a destroyed one loses its GPU copy.
+/// still is never sent twice; a destroyed one loses its GPU copy. It also recolours the backdrop, which the
+/// screen capture must show in its new colour.
 /// </summary>
 public sealed class BackendChecks : Component
 {
@@ -200,6 +214,9 @@ public sealed class BackendChecks : Component
     public Mesh? Still { get; set; }
 
     public Mesh? Gone { get; set; }
+
+    /// <summary>Changes colour on the check frame: the kept backdrop picture must follow.</summary>
+    public Material? Backdrop { get; set; }
 
     /// <summary>Where the brush check stamps: near the right edge and above the middle, so a wrap or a flip shows.</summary>
     public static readonly Vector2 StampPoint = new(0.97f, 0.7f);
@@ -240,6 +257,11 @@ public sealed class BackendChecks : Component
         if (_updates != CheckFrame)
         {
             return;
+        }
+
+        if (Backdrop is not null)
+        {
+            Backdrop.Color = BackendSelfTest.Backdrop;
         }
 
         CheckReadBack();

@@ -84,8 +84,8 @@ public sealed class RenderWorld
     }
 
     /// <summary>
-    /// Fills <paramref name="into"/> with the renderers <paramref name="camera"/> draws, in draw order: opaque
-    /// queues before transparent ones, then by queue, by sorting order, transparent ones far to near, and by
+    /// Fills <paramref name="into"/> with the renderers <paramref name="camera"/> draws, in draw order: backdrops
+    /// first, opaque queues before transparent ones, then by queue, by sorting order, transparent ones far to near, and by
     /// registration. Allocates nothing once the list has grown.
     /// </summary>
     public void CollectVisible(Camera camera, List<Renderer> into)
@@ -158,6 +158,11 @@ public sealed class RenderWorld
 
     private static int CompareDrawOrder(Renderer a, Renderer b)
     {
+        if (a.IsBackdrop != b.IsBackdrop)
+        {
+            return a.IsBackdrop ? -1 : 1;
+        }
+
         int qa = a.RenderQueue, qb = b.RenderQueue;
         if (qa != qb)
         {

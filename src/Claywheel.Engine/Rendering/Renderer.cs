@@ -38,6 +38,13 @@ public abstract class Renderer : Component
 
     public Material? GetMaterial(int index) => (uint)index < (uint)_materials.Length ? _materials[index] : null;
 
+    /// <summary>
+    /// A background behind everything its camera draws: it draws before every other renderer and writes no
+    /// depth, so drawing it first gives the same picture as drawing it in its queue. While nothing about the
+    /// backdrops or the camera changes, a backend may show their last picture instead of drawing them again.
+    /// </summary>
+    public bool IsBackdrop { get; set; }
+
     /// <summary>Within a render queue, lower orders draw first.</summary>
     public int SortingOrder { get; set; }
 

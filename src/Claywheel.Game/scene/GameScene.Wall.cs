@@ -38,6 +38,9 @@ public static partial class GameScene
         var renderer = wallObject.AddComponent<MeshRenderer>();
         renderer.Material = material;
 
+        // Behind the pot and its guides and writing no depth, like the background line it veils.
+        renderer.IsBackdrop = true;
+
         // The cut-out shows the target wherever the clay is carved inside it, so it hides with the guides
         // (a bonus level's carving from memory, painting, sculpting only).
         gameplay.GuideRenderers.Add(renderer);

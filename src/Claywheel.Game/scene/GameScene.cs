@@ -279,6 +279,7 @@ public static partial class GameScene
         line.SetPositions(points);
         line.StartWidth = line.EndWidth = BackgroundWidth;
         line.Material = new Material(ClayRigAssets.UnlitShader, "Background") { Color = Color.White };
+        line.IsBackdrop = true;
 
         var managerObject = new GameObject("ColorRuntimeManager", root.Transform);
         var manager = managerObject.AddComponent<ColorRuntimeManager>();

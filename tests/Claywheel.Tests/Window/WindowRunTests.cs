@@ -80,6 +80,9 @@ public sealed class WindowRunTests : IDisposable
         // The engine's near side (negative z) is in front, and faces wound the other way round are not drawn.
         AssertColor(BackendSelfTest.Near, image, BackendSelfTest.OverlapPoint);
         AssertColor(BackendSelfTest.Far, image, BackendSelfTest.FarOnlyPoint);
+
+        // The backdrop sits behind the far quad and shows the colour it was given after its first frames.
+        AssertColor(BackendSelfTest.Backdrop, image, BackendSelfTest.BackdropPoint);
         AssertColor(BackendSelfTest.Background, image, BackendSelfTest.BackFacingPoint);
         AssertColor(BackendSelfTest.Blitted, image, BackendSelfTest.BlitPoint);
         Assert.True(

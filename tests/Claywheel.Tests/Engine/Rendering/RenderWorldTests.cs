@@ -29,10 +29,16 @@ public sealed class RenderWorldTests : SceneTest
         var opaque = MakeRenderer("opaque", 0, Material.OpaqueQueue, 0, 1);
         MakeRenderer("hidden", 4, Material.OpaqueQueue, 0, 1);
 
+        // Backdrops come before everything, whatever their queue, in their own order among themselves.
+        var veil = MakeRenderer("veil", 0, Material.TransparentQueue, 0, 9);
+        veil.IsBackdrop = true;
+        var sky = MakeRenderer("sky", 0, Material.OpaqueQueue, 0, 10);
+        sky.IsBackdrop = true;
+
         var list = new List<Renderer>();
         RenderWorld.For(Scene).CollectVisible(cam, list);
 
-        Assert.Equal([opaque, opaqueLate, glassFar, glassNear], list);
+        Assert.Equal([sky, veil, opaque, opaqueLate, glassFar, glassNear], list);
     }
 
     [Fact]
