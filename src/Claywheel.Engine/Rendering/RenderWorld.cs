@@ -86,7 +86,7 @@ public sealed class RenderWorld
     /// <summary>
     /// Fills <paramref name="into"/> with the renderers <paramref name="camera"/> draws, in draw order: backdrops
     /// first, opaque queues before transparent ones, then by queue, by sorting order, transparent ones far to near, and by
-    /// registration. Allocates nothing once the list has grown.
+    /// registration; renderers their occluder hides are left out. Allocates nothing once the list has grown.
     /// </summary>
     public void CollectVisible(Camera camera, List<Renderer> into)
     {
@@ -96,7 +96,7 @@ public sealed class RenderWorld
         for (var i = 0; i < _renderers.Count; i++)
         {
             var r = _renderers[i];
-            if (!r.IsVisibleTo(camera))
+            if (!r.IsVisibleTo(camera) || r.Occluder?.Hides(r, camera) == true)
             {
                 continue;
             }

@@ -45,6 +45,9 @@ public abstract class Renderer : Component
     /// </summary>
     public bool IsBackdrop { get; set; }
 
+    /// <summary>When set, a drawing backend leaves this renderer out of any frame in which the occluder hides it.</summary>
+    public IRendererOccluder? Occluder { get; set; }
+
     /// <summary>Within a render queue, lower orders draw first.</summary>
     public int SortingOrder { get; set; }
 

@@ -197,7 +197,8 @@ public static partial class GameScene
         var clayFilter = clayModel.AddComponent<MeshFilter>();
         clayFilter.Mesh = authored;
         var clayMaterial = new Material(ClayRigAssets.ClayShader, "Clay");
-        clayModel.AddComponent<MeshRenderer>().Material = clayMaterial;
+        var clayRenderer = clayModel.AddComponent<MeshRenderer>();
+        clayRenderer.Material = clayMaterial;
         clayModel.AddComponent<ObjectRotator>().YRotationSpeed = WheelDegreesPerSecond;
         var clay = clayObject.AddComponent<MeshDeform>();
         clay.MeshView = new MeshFilterView(clayFilter);
@@ -215,11 +216,17 @@ public static partial class GameScene
         var referenceFilter = referenceObject.AddComponent<MeshFilter>();
         referenceFilter.Mesh = authored;
         var referenceMaterial = new Material(ClayRigAssets.UnlitShader, "ReferencePot") { Color = ReferenceBlinkColor };
-        referenceObject.AddComponent<MeshRenderer>().Material = referenceMaterial;
+        var referenceRenderer = referenceObject.AddComponent<MeshRenderer>();
+        referenceRenderer.Material = referenceMaterial;
         var reference = referenceObject.AddComponent<MeshDeform>();
         reference.MeshView = new MeshFilterView(referenceFilter);
         reference.UseClayCollider = true;
         reference.Gameplay = gameplay;
+        var occluder = referenceObject.AddComponent<ClayOccluder>();
+        occluder.Clay = clay;
+        occluder.ClayRenderer = clayRenderer;
+        occluder.Reference = reference;
+        referenceRenderer.Occluder = occluder;
 
         var chipsObject = new GameObject("ClayChips", rig.Transform);
         var chips = chipsObject.AddComponent<ParticleEffect>();

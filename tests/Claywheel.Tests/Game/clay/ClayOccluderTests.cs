@@ -1,0 +1,96 @@
+using System.Numerics;
+using Claywheel.Engine.Rendering;
+using Claywheel.Game.clay;
+using Claywheel.Tests.TestSupport;
+using static Claywheel.Tests.Game.clay.ClayFixtures;
+
+namespace Claywheel.Tests.Game.clay;
+
+public sealed class ClayOccluderTests : SceneTest
+{
+    private readonly FakeClayGameplay _gameplay = new();
+
+    private (MeshDeform Deform, MeshRenderer Renderer) Make(string name, Mesh mesh, Vector3? scale = null)
+    {
+        var go = NewObject(name, active: false);
+        go.Transform.LocalScale = scale ?? Vector3.One;
+        var deform = go.AddComponent<MeshDeform>();
+        deform.InitialMesh = mesh;
+        deform.Gameplay = _gameplay;
+        var renderer = go.AddComponent<MeshRenderer>();
+        go.SetActive(true);
+        deform.CopyInitialMeshToMeshCopy();
+        Host.Step();
+        return (deform, renderer);
+    }
+
+    private ClayOccluder Occluder((MeshDeform Deform, MeshRenderer Renderer) clay, (MeshDeform Deform, MeshRenderer Renderer) reference)
+    {
+        var occluder = reference.Renderer.GameObject.AddComponent<ClayOccluder>();
+        occluder.Clay = clay.Deform;
+        occluder.ClayRenderer = clay.Renderer;
+        occluder.Reference = reference.Deform;
+        reference.Renderer.Occluder = occluder;
+        return occluder;
+    }
+
+    private Camera NewCamera() => NewObject("Camera").AddComponent<Camera>();
+
+    public static TheoryData<string, float, float, float, bool> Shapes => new()
+    {
+        // name, reference radius, reference top, reference x/z scale, hidden
+        { "well inside", 0.8f, 2f, 1f, true },
+        { "wider than the clay", 1.2f, 2f, 1f, false },
+        { "taller than the clay", 0.8f, 2.5f, 1f, false },
+        { "drawn wider by its scale", 0.8f, 2f, 1.3f, false },
+        { "just inside, within the margin", 0.998f, 2f, 1f, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void The_reference_is_hidden_only_while_the_clay_wraps_it(string name, float radius, float top, float scale, bool hidden)
+    {
+        var clay = Make("Clay", Rings((0, 1, 16), (1, 1, 16), (2, 1, 16)));
+        var reference = Make("Reference", Rings((0, radius, 16), (1, radius, 16), (top, radius, 16)), new Vector3(scale, 1, scale));
+        var occluder = Occluder(clay, reference);
+
+        Assert.True(hidden == occluder.Hides(reference.Renderer, NewCamera()), name);
+    }
+
+    [Fact]
+    public void A_cut_inside_the_reference_shows_it_at_once_and_filling_it_back_hides_it_again()
+    {
+        var clay = Make("Clay", Rings((0, 1, 16), (1, 1, 16), (2, 1, 16)));
+        var reference = Make("Reference", Rings((0, 0.8f, 16), (1, 0.8f, 16), (2, 0.8f, 16)));
+        var occluder = Occluder(clay, reference);
+        var camera = NewCamera();
+        var world = RenderWorld.For(Scene);
+        var visible = new List<Renderer>();
+        world.CollectVisible(camera, visible);
+        Assert.DoesNotContain(reference.Renderer, visible);
+
+        // One vertex of the middle ring carved to 0.7, inside the reference's 0.8.
+        var cut = clay.Deform.RingVertexIndices(1)[3];
+        var vertices = clay.Deform.MeshCopy!.Vertices;
+        var before = vertices[cut];
+        vertices[cut] = before * new Vector3(0.7f, 1, 0.7f);
+        clay.Deform.MeshCopy.MarkChanged();
+        world.CollectVisible(camera, visible);
+        Assert.Contains(reference.Renderer, visible);
+
+        vertices[cut] = before;
+        clay.Deform.MeshCopy.MarkChanged();
+        Assert.True(occluder.Hides(reference.Renderer, camera));
+    }
+
+    [Fact]
+    public void Rings_at_other_heights_are_compared_by_height_not_by_number()
+    {
+        // The reference bulges to 1.1 at y = 1.5, between the clay's rings at 1 and 2 (radius 1.2 and 1.0).
+        var clay = Make("Clay", Rings((0, 1.2f, 16), (1, 1.2f, 16), (2, 1f, 16), (3, 1.2f, 16)));
+        var reference = Make("Reference", Rings((0.5f, 0.5f, 16), (1.5f, 1.1f, 16), (2.5f, 0.5f, 16)));
+        var occluder = Occluder(clay, reference);
+
+        Assert.False(occluder.Hides(reference.Renderer, NewCamera()));
+    }
+}
