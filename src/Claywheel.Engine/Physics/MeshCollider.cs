@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Claywheel.Engine.Logging;
 using Claywheel.Engine.Rendering;
 
@@ -94,7 +95,9 @@ public sealed class MeshCollider : Collider
         return _tree.OverlapSphere(center, radius);
     }
 
+    // Run every frame of play: compiled optimized at first use, as tiered compilation kept such code unoptimized through the first levels.
     /// <summary>Brings the world-space triangles up to date with the mesh and the transform.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Refresh()
     {
         var mesh = _mesh;

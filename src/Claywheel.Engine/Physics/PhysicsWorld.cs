@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Claywheel.Engine.Logging;
 using Claywheel.Engine.Scenes;
 
@@ -209,6 +210,8 @@ public sealed class PhysicsWorld : ISceneSystem
         body._worldSlot = -1;
     }
 
+    // Run every frame of play: compiled optimized at first use, as tiered compilation kept such code unoptimized through the first levels.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool Cast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, QueryTriggerInteraction triggers)
     {
         hit = default;
@@ -241,6 +244,7 @@ public sealed class PhysicsWorld : ISceneSystem
         return found;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int CastAll(Vector3 origin, float radius, Vector3 direction, Span<RaycastHit> results, float maxDistance, int layerMask, QueryTriggerInteraction triggers)
     {
         if (results.Length == 0 || !ValidCast(origin, radius, ref direction, maxDistance))

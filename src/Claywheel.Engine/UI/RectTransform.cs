@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Claywheel.Engine.Rendering;
 using Claywheel.Engine.Scenes;
 
@@ -361,6 +362,8 @@ public sealed class RectTransform : Component
         return ScreenRectPixels();
     }
 
+    // Run every frame of play: compiled optimized at first use, as tiered compilation kept such code unoptimized through the first levels.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void LayoutAsCanvasRoot(Canvas canvas)
     {
         float w = Input.Input.ScreenWidth, h = Input.Input.ScreenHeight;

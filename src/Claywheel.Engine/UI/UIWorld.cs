@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Claywheel.Engine.Rendering;
 using Claywheel.Engine.Scenes;
 
@@ -129,6 +130,8 @@ public sealed class UIWorld : ISceneSystem
         return state;
     }
 
+    // Run every frame of play: compiled optimized at first use, as tiered compilation kept such code unoptimized through the first levels.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Walk(Transform t, Canvas layer, RectTransform? parentRect, WalkState state, List<Graphic> list, bool isLayerRoot)
     {
         var go = t.GameObject;

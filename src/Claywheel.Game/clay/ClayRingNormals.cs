@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Claywheel.Engine.Logging;
 using Claywheel.Engine.Rendering;
 using Claywheel.Engine.Scenes;
@@ -134,6 +135,8 @@ public sealed class ClayRingNormals : Component
         }
     }
 
+    // Run every frame of play: compiled optimized at first use, as tiered compilation kept such code unoptimized through the first levels.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Recompute(MeshDeform clay, Mesh mesh)
     {
         var normals = mesh.Normals;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Claywheel.Engine.Input;
 using Claywheel.Engine.Logging;
 using Claywheel.Engine.Physics;
@@ -490,7 +491,9 @@ public sealed class AutoPlayer : IInputDriver
         state.PointerHeld = false;
     }
 
+    // Run every frame of play: compiled optimized at first use, as tiered compilation kept such code unoptimized through the first levels.
     /// <summary>Reads every ring's radius and what is left to cut of it, and the level's limits.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void TakeRings(GameplayManager gameplay, MeshDeform clay, Vector3[] target)
     {
         var n = clay.RingCount;
@@ -564,6 +567,7 @@ public sealed class AutoPlayer : IInputDriver
     }
 
     /// <summary>The best tool height within [low, high] (world) among <see cref="_candidateHeights"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Candidate Search(GameplayManager gameplay, MeshController controller, MeshDeform clay, Camera camera, float low, float high, bool allowRisk)
     {
         var best = default(Candidate);
@@ -607,6 +611,7 @@ public sealed class AutoPlayer : IInputDriver
     }
 
     /// <summary>The first tool height past <paramref name="from"/> in direction <paramref name="direction"/> (+1 up, -1 down) with a safe cut.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Candidate SearchNearest(GameplayManager gameplay, MeshController controller, MeshDeform clay, Camera camera, float from, int direction)
     {
         for (var i = 0; i < _candidateCount; i++)
@@ -644,6 +649,7 @@ public sealed class AutoPlayer : IInputDriver
     /// just past the lowest and the highest ring (the clay's surface there is only that ring's for a tool
     /// beyond it, so the end rings are cut from outside).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void TakeCandidateHeights(GameplayManager gameplay, MeshDeform clay)
     {
         var n = _ringHeight.Length;
@@ -685,6 +691,7 @@ public sealed class AutoPlayer : IInputDriver
     /// too wide that it removes (0 when it takes a ring under the too-deep limit, unless <paramref name="allowRisk"/>),
     /// and how many rings it touches.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private float Predict(GameplayManager gameplay, MeshController controller, MeshDeform clay, Camera camera, Vector2 finger, bool allowRisk, out int touchedRings)
     {
         touchedRings = 0;
@@ -830,6 +837,7 @@ public sealed class AutoPlayer : IInputDriver
     /// The finger position whose tool lands on <paramref name="world"/>: its screen point, with the finger's
     /// sideways shift undone (the shift only depends on the finger's x, and grows steadily across the screen).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Vector2 FingerFor(GameplayManager gameplay, Camera camera, Vector3 world)
     {
         var screen = camera.WorldToScreenPoint(world);
