@@ -8,8 +8,9 @@ namespace Claywheel.Engine.Physics;
 /// <summary>
 /// The triangles of a mesh (every sub-mesh), as a two-sided surface: rays and sphere casts hit it from either
 /// side and the normal faces the query. It is not a solid: a query inside a closed mesh hits its inner side.
-/// The world-space copy and its tree are brought up to date lazily, at the next query after the mesh's
-/// <see cref="Mesh.Version"/> or the transform changed; moved vertices only refit the tree, without allocating.
+/// The world-space copy and its tree are built when the collider is enabled or given a mesh, and brought up to
+/// date lazily, at the next query after the mesh's <see cref="Mesh.Version"/> or the transform changed; moved
+/// vertices only refit the tree, without allocating.
 /// </summary>
 public sealed class MeshCollider : Collider
 {
@@ -28,6 +29,10 @@ public sealed class MeshCollider : Collider
         {
             _mesh = value;
             _builtAtAll = false;
+            if (IsActiveAndEnabled)
+            {
+                Refresh();
+            }
         }
     }
 
@@ -50,6 +55,13 @@ public sealed class MeshCollider : Collider
     {
         Refresh();
         return _tree.ClosestPoint(position, out var closest) ? closest : position;
+    }
+
+    /// <summary>Builds the tree as the collider comes into play (a level's set-up), so that the first query of play allocates nothing.</summary>
+    protected internal override void OnEnable()
+    {
+        base.OnEnable();
+        Refresh();
     }
 
     internal override bool RaycastShape(Vector3 origin, Vector3 direction, float maxDistance, ref RaycastHit hit)
@@ -87,6 +99,12 @@ public sealed class MeshCollider : Collider
 
         SetTriangle(ref hit, triangle, weights);
         return true;
+    }
+
+    internal override bool SphereCastAnyShape(Vector3 origin, float radius, Vector3 direction, float maxDistance)
+    {
+        Refresh();
+        return _tree.SphereCastAny(origin, radius, direction, maxDistance);
     }
 
     internal override bool OverlapSphereShape(Vector3 center, float radius)

@@ -78,6 +78,42 @@ public sealed class PhysicsWorld : ISceneSystem
         Cast(origin, radius, direction, out hit, maxDistance, layerMask, triggers);
 
     /// <summary>
+    /// Whether <see cref="SphereCast"/> with the same arguments would hit anything. Cheaper when something is
+    /// hit: it stops at the first contact found instead of looking on for the nearest.
+    /// </summary>
+    public bool CheckSphereCast(
+        Vector3 origin,
+        float radius,
+        Vector3 direction,
+        float maxDistance = float.PositiveInfinity,
+        int layerMask = Physics.DefaultRaycastLayers,
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        if (!ValidCast(origin, radius, ref direction, maxDistance))
+        {
+            return false;
+        }
+
+        var hitTriggers = HitsTriggers(triggers);
+        for (var i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (!Takes(c, layerMask, hitTriggers))
+            {
+                continue;
+            }
+
+            var hit = default(RaycastHit);
+            if (radius == 0 ? c.RaycastShape(origin, direction, maxDistance, ref hit) : c.SphereCastAnyShape(origin, radius, direction, maxDistance))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>
     /// Every collider a ray hits (its nearest hit each), nearest first, into <paramref name="results"/>; when
     /// there are more than fit, the nearest are kept. Returns how many were written.
     /// </summary>

@@ -317,8 +317,15 @@ internal sealed class TriangleBvh
     /// First contact of a moving sphere with any triangle within <paramref name="maxDistance"/>. A sphere
     /// already touching triangles reports distance 0 and the touched point nearest its centre.
     /// </summary>
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, out float distance, out int triangle, out Vector3 point, out Vector3 weights) =>
+        SphereCast(origin, radius, direction, maxDistance, firstFound: false, out distance, out triangle, out point, out weights);
+
+    /// <summary>Whether <see cref="SphereCast(Vector3, float, Vector3, float, out float, out int, out Vector3, out Vector3)"/> would hit: it stops at the first triangle that does, nearest or not.</summary>
+    public bool SphereCastAny(Vector3 origin, float radius, Vector3 direction, float maxDistance) =>
+        SphereCast(origin, radius, direction, maxDistance, firstFound: true, out _, out _, out _, out _);
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, out float distance, out int triangle, out Vector3 point, out Vector3 weights)
+    private bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, bool firstFound, out float distance, out int triangle, out Vector3 point, out Vector3 weights)
     {
         distance = maxDistance;
         triangle = -1;
@@ -376,6 +383,10 @@ internal sealed class TriangleBvh
                             triangle = _order[slot];
                             point = closest;
                             weights = w;
+                            if (firstFound)
+                            {
+                                return true;
+                            }
                         }
 
                         continue;
@@ -398,6 +409,10 @@ internal sealed class TriangleBvh
                     triangle = _order[slot];
                     point = contact;
                     Geometry.ClosestPointOnTriangle(contact, a, b, c, out weights);
+                    if (firstFound)
+                    {
+                        return true;
+                    }
                 }
             }
         }

@@ -102,6 +102,7 @@ public sealed class EventSystem : ISceneSystem
     }
 
     /// <summary>One frame of pointer and keyboard handling; the scene runs it before Update.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Process()
     {
         _world.Refresh();

@@ -47,6 +47,7 @@ public sealed class UIWorld : ISceneSystem
     void ISceneSystem.AfterLateUpdate() => Refresh();
 
     /// <summary>Lays out every layer and rebuilds the draw lists.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Refresh()
     {
         SortLayers();
@@ -78,6 +79,7 @@ public sealed class UIWorld : ISceneSystem
         _layers.Remove(c);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SortLayers()
     {
         var layers = _layers.Items;

@@ -36,6 +36,7 @@ public sealed class ClayRingNormals : Component
     /// <summary>Rings given new normals by the last refresh that found a change.</summary>
     public int LastRecomputedRingCount { get; private set; }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void LateUpdate() => Refresh();
 
     /// <summary>Brings the normals of the rings that moved since the last call up to date; nothing when the clay did not change.</summary>
@@ -105,6 +106,7 @@ public sealed class ClayRingNormals : Component
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void MarkMovedRings(MeshDeform clay)
     {
         var vertices = clay.Vertices;

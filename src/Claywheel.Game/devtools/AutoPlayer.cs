@@ -5,6 +5,7 @@ using Claywheel.Engine.Logging;
 using Claywheel.Engine.Physics;
 using Claywheel.Engine.Rendering;
 using Claywheel.Engine.Scenes;
+using Claywheel.Engine.Timing;
 using Claywheel.Engine.UI;
 using Claywheel.Game.clay;
 using Claywheel.Game.core;
@@ -116,6 +117,12 @@ public sealed class AutoPlayer : IInputDriver
     private float _widest;
     private bool _dangerBlocked;
 
+    // The last finger search: its frame, the screen x and width it was for, and its answer.
+    private int _fingerFrame = -1;
+    private float _fingerWanted;
+    private float _fingerWidth;
+    private float _fingerX;
+
     public AutoPlayer(int seed)
     {
         // xorshift must not start at zero.
@@ -135,6 +142,7 @@ public sealed class AutoPlayer : IInputDriver
     /// <summary>Buttons clicked.</summary>
     public int Clicks { get; private set; }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Drive(InputState state)
     {
         state.TouchCount = 0;
@@ -309,6 +317,7 @@ public sealed class AutoPlayer : IInputDriver
 
     // ---- Carving ----
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Carve(InputState state)
     {
         var gameplay = GameplayManager.Instance;
@@ -421,6 +430,7 @@ public sealed class AutoPlayer : IInputDriver
         Hold(state, best);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void KeepCarving(InputState state, GameplayManager gameplay, MeshController controller, MeshDeform clay, Camera camera)
     {
         var near = _toolY + (_sweep * MinSweepStep);
@@ -669,7 +679,18 @@ public sealed class AutoPlayer : IInputDriver
             var h = offsetY + (s * _ringHeight[k]);
             lowest = MathF.Min(lowest, h);
             highest = MathF.Max(highest, h);
-            _candidateHeights[count++] = h;
+        }
+
+        // Below the lowest ring, the rings and their midpoints, above the highest: in order when the rings rise
+        // from the first to the last, as the clay's do, which saves a sort every frame.
+        for (var i = EndOffsets.Length - 1; i >= 0 && n > 0; i--)
+        {
+            _candidateHeights[count++] = lowest - EndOffsets[i];
+        }
+
+        for (var k = 0; k < n; k++)
+        {
+            _candidateHeights[count++] = offsetY + (s * _ringHeight[k]);
             if (k + 1 < n)
             {
                 _candidateHeights[count++] = offsetY + (s * 0.5f * (_ringHeight[k] + _ringHeight[k + 1]));
@@ -679,11 +700,17 @@ public sealed class AutoPlayer : IInputDriver
         for (var i = 0; i < EndOffsets.Length && n > 0; i++)
         {
             _candidateHeights[count++] = highest + EndOffsets[i];
-            _candidateHeights[count++] = lowest - EndOffsets[i];
         }
 
         _candidateCount = count;
-        Array.Sort(_candidateHeights, 0, count);
+        for (var i = 1; i < count; i++)
+        {
+            if (!(_candidateHeights[i - 1] <= _candidateHeights[i]))
+            {
+                Array.Sort(_candidateHeights, 0, count);
+                break;
+            }
+        }
     }
 
     /// <summary>
@@ -772,6 +799,7 @@ public sealed class AutoPlayer : IInputDriver
     /// <see cref="DangerLookAhead"/> and against the danger layers alone: a sphere behind the clay counts too,
     /// since it comes round to the front.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool DangerNear(GameplayManager gameplay, MeshController controller, Camera camera, Vector2 finger)
     {
         if (!ToolPoint(gameplay, camera, finger, out var p))
@@ -779,11 +807,10 @@ public sealed class AutoPlayer : IInputDriver
             return false;
         }
 
-        return Physics.SphereCast(
+        return Physics.CheckSphereCast(
             p - new Vector3(0, 0, 10),
             controller.DeformEnterSphereCastRadius + DangerLookAhead,
             Vector3.UnitZ,
-            out _,
             100f,
             controller.DangerDetectLayerMask);
     }
@@ -819,6 +846,7 @@ public sealed class AutoPlayer : IInputDriver
     }
 
     /// <summary>Where the controller puts the tool for a finger at <paramref name="finger"/>: the finger's shifted point on the plane z = 0.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool ToolPoint(GameplayManager gameplay, Camera camera, Vector2 finger, out Vector3 p)
     {
         var f = gameplay.GetFingerVectorScreenSpace(finger);
@@ -838,18 +866,36 @@ public sealed class AutoPlayer : IInputDriver
     /// sideways shift undone (the shift only depends on the finger's x, and grows steadily across the screen).
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static Vector2 FingerFor(GameplayManager gameplay, Camera camera, Vector3 world)
+    private Vector2 FingerFor(GameplayManager gameplay, Camera camera, Vector3 world)
     {
         var screen = camera.WorldToScreenPoint(world);
         var wanted = screen.X;
         float width = Input.ScreenWidth;
+
+        // Every candidate of a frame shares the tool's x, so the search below is done once a frame.
+        var frame = Time.FrameCount;
+        if (_fingerFrame == frame && _fingerWanted == wanted && _fingerWidth == width)
+        {
+            return new Vector2(_fingerX, screen.Y);
+        }
+
+        _fingerFrame = frame;
+        _fingerWanted = wanted;
+        _fingerWidth = width;
+        _fingerX = UnshiftedFingerX(gameplay, wanted, width, screen.Y);
+        return new Vector2(_fingerX, screen.Y);
+    }
+
+    private static float UnshiftedFingerX(GameplayManager gameplay, float wanted, float width, float y)
+    {
+        var screen = new Vector2(wanted, y);
         var lo = wanted - width;
         var hi = wanted + width;
         var gLo = gameplay.GetFingerVectorScreenSpace(new Vector2(lo, screen.Y)).X - wanted;
         var gHi = gameplay.GetFingerVectorScreenSpace(new Vector2(hi, screen.Y)).X - wanted;
         if (gLo > 0 || gHi < 0)
         {
-            return new Vector2(wanted, screen.Y);
+            return wanted;
         }
 
         for (var i = 0; i < 40; i++)
@@ -866,7 +912,7 @@ public sealed class AutoPlayer : IInputDriver
             }
         }
 
-        return new Vector2(0.5f * (lo + hi), screen.Y);
+        return 0.5f * (lo + hi);
     }
 
     private static bool IsIgnored(GameplayManager gameplay, Vector2 finger)
