@@ -123,6 +123,12 @@ public sealed class AutoPlayer : IInputDriver
     private float _fingerWidth;
     private float _fingerX;
 
+    // The last tool point: its frame, its finger, whether the finger's ray meets the plane z = 0, and where.
+    private int _toolPointFrame = -1;
+    private Vector2 _toolPointFinger;
+    private bool _toolPointFound;
+    private Vector3 _toolPoint;
+
     public AutoPlayer(int seed)
     {
         // xorshift must not start at zero.
@@ -847,18 +853,24 @@ public sealed class AutoPlayer : IInputDriver
 
     /// <summary>Where the controller puts the tool for a finger at <paramref name="finger"/>: the finger's shifted point on the plane z = 0.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static bool ToolPoint(GameplayManager gameplay, Camera camera, Vector2 finger, out Vector3 p)
+    private bool ToolPoint(GameplayManager gameplay, Camera camera, Vector2 finger, out Vector3 p)
     {
-        var f = gameplay.GetFingerVectorScreenSpace(finger);
-        var ray = camera.ScreenPointToRay(f);
-        if (ray.Direction.Z == 0)
+        // A candidate's prediction and its danger check ask for the same finger one after the other.
+        var frame = Time.FrameCount;
+        if (_toolPointFrame == frame && _toolPointFinger == finger)
         {
-            p = default;
-            return false;
+            p = _toolPoint;
+            return _toolPointFound;
         }
 
-        p = ray.Origin + (ray.Direction * (-ray.Origin.Z / ray.Direction.Z));
-        return true;
+        var f = gameplay.GetFingerVectorScreenSpace(finger);
+        var ray = camera.ScreenPointToRay(f);
+        _toolPointFound = ray.Direction.Z != 0;
+        p = _toolPointFound ? ray.Origin + (ray.Direction * (-ray.Origin.Z / ray.Direction.Z)) : default;
+        _toolPointFrame = frame;
+        _toolPointFinger = finger;
+        _toolPoint = p;
+        return _toolPointFound;
     }
 
     /// <summary>
