@@ -64,6 +64,7 @@ public sealed class MeshCollider : Collider
         Refresh();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override bool RaycastShape(Vector3 origin, Vector3 direction, float maxDistance, ref RaycastHit hit)
     {
         Refresh();
@@ -80,6 +81,7 @@ public sealed class MeshCollider : Collider
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override bool SphereCastShape(Vector3 origin, float radius, Vector3 direction, float maxDistance, ref RaycastHit hit)
     {
         Refresh();
@@ -101,6 +103,7 @@ public sealed class MeshCollider : Collider
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override bool SphereCastAnyShape(Vector3 origin, float radius, Vector3 direction, float maxDistance)
     {
         Refresh();

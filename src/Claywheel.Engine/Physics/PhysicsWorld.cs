@@ -81,6 +81,7 @@ public sealed class PhysicsWorld : ISceneSystem
     /// Whether <see cref="SphereCast"/> with the same arguments would hit anything. Cheaper when something is
     /// hit: it stops at the first contact found instead of looking on for the nearest.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool CheckSphereCast(
         Vector3 origin,
         float radius,
