@@ -148,6 +148,8 @@ internal sealed class RunSession
     /// <summary>The log's counts and the peak memory, then the log and the store are put back as they were.</summary>
     public void End(RunReport report)
     {
+        // The run's last change reaches the disk (and a failure the log) before the run ends.
+        SettingsStore.Current.Flush();
         Engine.Input.Input.Driver = null;
         report.InfoCount = Log.InfoCount;
         report.WarningCount = Log.WarningCount;

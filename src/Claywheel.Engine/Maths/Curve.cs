@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using Claywheel.Engine.Logging;
 
 namespace Claywheel.Engine.Maths;
@@ -89,7 +90,9 @@ public sealed class Curve : Rendering.IFloatCurve
     public static Curve EaseInOut(float time0, float value0, float time1, float value1) =>
         new(new Keyframe(time0, value0), new Keyframe(time1, value1));
 
+    // Run every frame of play: compiled optimized at first use, as tiered compilation kept such code unoptimized through the first levels.
     /// <summary>The value at <paramref name="time"/>; allocates nothing.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float Evaluate(float time)
     {
         if (_count == 0)
@@ -214,6 +217,7 @@ public sealed class Curve : Rendering.IFloatCurve
 
     public override string ToString() => $"Curve({_count} keys)";
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float Hermite(in Keyframe k0, in Keyframe k1, float time)
     {
         var m0 = k0.OutTangent;

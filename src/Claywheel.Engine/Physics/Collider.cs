@@ -67,6 +67,13 @@ public abstract class Collider : Component
     /// <summary>As <see cref="RaycastShape"/> for a sphere of <paramref name="radius"/> moving along the ray.</summary>
     internal abstract bool SphereCastShape(Vector3 origin, float radius, Vector3 direction, float maxDistance, ref RaycastHit hit);
 
+    /// <summary>Whether <see cref="SphereCastShape"/> would hit; a shape that can answer sooner without the nearest contact does.</summary>
+    internal virtual bool SphereCastAnyShape(Vector3 origin, float radius, Vector3 direction, float maxDistance)
+    {
+        var hit = default(RaycastHit);
+        return SphereCastShape(origin, radius, direction, maxDistance, ref hit);
+    }
+
     /// <summary>Whether the sphere touches or overlaps the shape.</summary>
     internal abstract bool OverlapSphereShape(Vector3 center, float radius);
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Claywheel.Engine.Physics;
 
@@ -18,9 +19,11 @@ internal static class Geometry
 
     private static float SafeInverse(float v) => MathF.Abs(v) > 1e-30f ? 1f / v : v >= 0 ? HugeInverse : -HugeInverse;
 
+    // Run every frame of play: compiled optimized at first use, as tiered compilation kept such code unoptimized through the first levels.
     /// <summary>
     /// Ray against a solid ball. A ray that starts inside or on the surface gives <paramref name="t"/> = 0.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool RaySphere(Vector3 origin, Vector3 direction, Vector3 center, float radius, out float t)
     {
         var m = origin - center;
@@ -53,6 +56,7 @@ internal static class Geometry
     /// Where a ray starting outside a ball first meets it; false when it starts inside. Used for the corners
     /// of a grown shape, whose start overlap is handled before.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool RaySphereEntry(Vector3 origin, Vector3 direction, Vector3 center, float radius, out float t)
     {
         var m = origin - center;
@@ -78,6 +82,7 @@ internal static class Geometry
     /// Where a ray from outside first meets the side of the cylinder of <paramref name="radius"/> around the
     /// segment a-b; <paramref name="s"/> is the position of the nearest segment point (0 at a, 1 at b).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool RayCylinderSide(Vector3 origin, Vector3 direction, Vector3 a, Vector3 b, float radius, out float t, out float s)
     {
         t = 0;
@@ -116,6 +121,7 @@ internal static class Geometry
     /// Two-sided ray against a triangle. <paramref name="u"/> and <paramref name="v"/> are the weights of b
     /// and c at the hit (a has 1 - u - v). Points on an edge count.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool RayTriangle(Vector3 origin, Vector3 direction, Vector3 a, Vector3 b, Vector3 c, out float t, out float u, out float v)
     {
         t = 0;
@@ -151,6 +157,7 @@ internal static class Geometry
     }
 
     /// <summary>Closest point of the triangle to <paramref name="p"/>, with its corner weights (a, b, c).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Vector3 ClosestPointOnTriangle(Vector3 p, Vector3 a, Vector3 b, Vector3 c, out Vector3 weights)
     {
         var ab = b - a;
@@ -226,6 +233,7 @@ internal static class Geometry
     /// a triangle (either side), for a sphere that does not touch it at the start. <paramref name="point"/> is
     /// the contact point on the triangle. Contacts beyond <paramref name="maxDistance"/> are not reported.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool SweepSphereTriangle(
         Vector3 origin, float radius, Vector3 direction, Vector3 a, Vector3 b, Vector3 c, float maxDistance, out float t, out Vector3 point)
     {
@@ -277,6 +285,7 @@ internal static class Geometry
     }
 
     /// <summary>Edge of a grown shape: keeps the earliest contact within <paramref name="best"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void SweepEdge(Vector3 origin, float radius, Vector3 direction, Vector3 a, Vector3 b, ref float best, ref bool found, ref Vector3 point)
     {
         if (RayCylinderSide(origin, direction, a, b, radius, out var t, out var s) && t <= best)
@@ -288,6 +297,7 @@ internal static class Geometry
     }
 
     /// <summary>Corner of a grown shape: keeps the earliest contact within <paramref name="best"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void SweepCorner(Vector3 origin, float radius, Vector3 direction, Vector3 corner, ref float best, ref bool found, ref Vector3 point)
     {
         if (RaySphereEntry(origin, direction, corner, radius, out var t) && t <= best)
@@ -307,6 +317,7 @@ internal static class Geometry
     /// <summary>
     /// Slab test of a ray (given by its inverse direction) against a box, clipped to [0, <paramref name="maxDistance"/>].
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool RayAabb(Vector3 origin, Vector3 inverseDirection, Vector3 min, Vector3 max, float maxDistance, out float entry)
     {
         var t1 = (min - origin) * inverseDirection;
@@ -319,6 +330,7 @@ internal static class Geometry
     }
 
     /// <summary>Squared distance from <paramref name="p"/> to a box.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float DistanceSquaredToAabb(Vector3 p, Vector3 min, Vector3 max)
     {
         var d = Vector3.Max(Vector3.Max(min - p, p - max), Vector3.Zero);

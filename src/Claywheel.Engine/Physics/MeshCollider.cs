@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Claywheel.Engine.Logging;
 using Claywheel.Engine.Rendering;
 
@@ -7,8 +8,9 @@ namespace Claywheel.Engine.Physics;
 /// <summary>
 /// The triangles of a mesh (every sub-mesh), as a two-sided surface: rays and sphere casts hit it from either
 /// side and the normal faces the query. It is not a solid: a query inside a closed mesh hits its inner side.
-/// The world-space copy and its tree are brought up to date lazily, at the next query after the mesh's
-/// <see cref="Mesh.Version"/> or the transform changed; moved vertices only refit the tree, without allocating.
+/// The world-space copy and its tree are built when the collider is enabled or given a mesh, and brought up to
+/// date lazily, at the next query after the mesh's <see cref="Mesh.Version"/> or the transform changed; moved
+/// vertices only refit the tree, without allocating.
 /// </summary>
 public sealed class MeshCollider : Collider
 {
@@ -27,6 +29,10 @@ public sealed class MeshCollider : Collider
         {
             _mesh = value;
             _builtAtAll = false;
+            if (IsActiveAndEnabled)
+            {
+                Refresh();
+            }
         }
     }
 
@@ -51,6 +57,14 @@ public sealed class MeshCollider : Collider
         return _tree.ClosestPoint(position, out var closest) ? closest : position;
     }
 
+    /// <summary>Builds the tree as the collider comes into play (a level's set-up), so that the first query of play allocates nothing.</summary>
+    protected internal override void OnEnable()
+    {
+        base.OnEnable();
+        Refresh();
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override bool RaycastShape(Vector3 origin, Vector3 direction, float maxDistance, ref RaycastHit hit)
     {
         Refresh();
@@ -67,6 +81,7 @@ public sealed class MeshCollider : Collider
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override bool SphereCastShape(Vector3 origin, float radius, Vector3 direction, float maxDistance, ref RaycastHit hit)
     {
         Refresh();
@@ -88,13 +103,22 @@ public sealed class MeshCollider : Collider
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal override bool SphereCastAnyShape(Vector3 origin, float radius, Vector3 direction, float maxDistance)
+    {
+        Refresh();
+        return _tree.SphereCastAny(origin, radius, direction, maxDistance);
+    }
+
     internal override bool OverlapSphereShape(Vector3 center, float radius)
     {
         Refresh();
         return _tree.OverlapSphere(center, radius);
     }
 
+    // Run every frame of play: compiled optimized at first use, as tiered compilation kept such code unoptimized through the first levels.
     /// <summary>Brings the world-space triangles up to date with the mesh and the transform.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Refresh()
     {
         var mesh = _mesh;

@@ -89,6 +89,16 @@ public static class Physics
         return World?.SphereCast(origin, radius, direction, out hit, maxDistance, layerMask, triggers) ?? false;
     }
 
+    /// <summary>Whether <see cref="SphereCast(Vector3, float, Vector3, out RaycastHit, float, int, QueryTriggerInteraction)"/> would hit; it stops at the first contact found.</summary>
+    public static bool CheckSphereCast(
+        Vector3 origin,
+        float radius,
+        Vector3 direction,
+        float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers,
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
+        World?.CheckSphereCast(origin, radius, direction, maxDistance, layerMask, triggers) ?? false;
+
     public static bool SphereCast(
         Ray ray,
         float radius,

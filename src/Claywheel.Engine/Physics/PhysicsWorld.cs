@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Claywheel.Engine.Logging;
 using Claywheel.Engine.Scenes;
 
@@ -75,6 +76,43 @@ public sealed class PhysicsWorld : ISceneSystem
         int layerMask = Physics.DefaultRaycastLayers,
         QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
         Cast(origin, radius, direction, out hit, maxDistance, layerMask, triggers);
+
+    /// <summary>
+    /// Whether <see cref="SphereCast"/> with the same arguments would hit anything. Cheaper when something is
+    /// hit: it stops at the first contact found instead of looking on for the nearest.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public bool CheckSphereCast(
+        Vector3 origin,
+        float radius,
+        Vector3 direction,
+        float maxDistance = float.PositiveInfinity,
+        int layerMask = Physics.DefaultRaycastLayers,
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        if (!ValidCast(origin, radius, ref direction, maxDistance))
+        {
+            return false;
+        }
+
+        var hitTriggers = HitsTriggers(triggers);
+        for (var i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (!Takes(c, layerMask, hitTriggers))
+            {
+                continue;
+            }
+
+            var hit = default(RaycastHit);
+            if (radius == 0 ? c.RaycastShape(origin, direction, maxDistance, ref hit) : c.SphereCastAnyShape(origin, radius, direction, maxDistance))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     /// <summary>
     /// Every collider a ray hits (its nearest hit each), nearest first, into <paramref name="results"/>; when
@@ -209,6 +247,8 @@ public sealed class PhysicsWorld : ISceneSystem
         body._worldSlot = -1;
     }
 
+    // Run every frame of play: compiled optimized at first use, as tiered compilation kept such code unoptimized through the first levels.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool Cast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, QueryTriggerInteraction triggers)
     {
         hit = default;
@@ -241,6 +281,7 @@ public sealed class PhysicsWorld : ISceneSystem
         return found;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int CastAll(Vector3 origin, float radius, Vector3 direction, Span<RaycastHit> results, float maxDistance, int layerMask, QueryTriggerInteraction triggers)
     {
         if (results.Length == 0 || !ValidCast(origin, radius, ref direction, maxDistance))

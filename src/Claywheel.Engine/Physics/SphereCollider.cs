@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Claywheel.Engine.Rendering;
 
 namespace Claywheel.Engine.Physics;
@@ -35,6 +36,8 @@ public sealed class SphereCollider : Collider
         return distance <= r ? position : c + (offset * (r / distance));
     }
 
+    // Run every frame of play: compiled optimized at first use, as tiered compilation kept such code unoptimized through the first levels.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override bool RaycastShape(Vector3 origin, Vector3 direction, float maxDistance, ref RaycastHit hit)
     {
         var c = WorldCenter;
@@ -51,6 +54,7 @@ public sealed class SphereCollider : Collider
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal override bool SphereCastShape(Vector3 origin, float radius, Vector3 direction, float maxDistance, ref RaycastHit hit)
     {
         var c = WorldCenter;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Claywheel.Engine.Rendering;
 
 namespace Claywheel.Engine.Physics;
@@ -58,7 +59,9 @@ internal sealed class TriangleBvh
         _nodeCount = 0;
     }
 
+    // Run every frame of play: compiled optimized at first use, as tiered compilation kept such code unoptimized through the first levels.
     /// <summary>Writes the mesh's vertices through <paramref name="localToWorld"/>; arrays are reused while the count holds.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void SetPositions(Vector3[] local, in Matrix4x4 localToWorld)
     {
         if (_positions.Length != local.Length)
@@ -238,6 +241,7 @@ internal sealed class TriangleBvh
     }
 
     /// <summary>Recomputes every box from the current positions, keeping the tree's shape.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Refit()
     {
         for (var i = _nodeCount - 1; i >= 0; i--)
@@ -259,6 +263,7 @@ internal sealed class TriangleBvh
     }
 
     /// <summary>Nearest two-sided triangle hit within <paramref name="maxDistance"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out float distance, out int triangle, out Vector3 weights)
     {
         distance = maxDistance;
@@ -312,7 +317,15 @@ internal sealed class TriangleBvh
     /// First contact of a moving sphere with any triangle within <paramref name="maxDistance"/>. A sphere
     /// already touching triangles reports distance 0 and the touched point nearest its centre.
     /// </summary>
-    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, out float distance, out int triangle, out Vector3 point, out Vector3 weights)
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, out float distance, out int triangle, out Vector3 point, out Vector3 weights) =>
+        SphereCast(origin, radius, direction, maxDistance, firstFound: false, out distance, out triangle, out point, out weights);
+
+    /// <summary>Whether <see cref="SphereCast(Vector3, float, Vector3, float, out float, out int, out Vector3, out Vector3)"/> would hit: it stops at the first triangle that does, nearest or not.</summary>
+    public bool SphereCastAny(Vector3 origin, float radius, Vector3 direction, float maxDistance) =>
+        SphereCast(origin, radius, direction, maxDistance, firstFound: true, out _, out _, out _, out _);
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, bool firstFound, out float distance, out int triangle, out Vector3 point, out Vector3 weights)
     {
         distance = maxDistance;
         triangle = -1;
@@ -370,6 +383,10 @@ internal sealed class TriangleBvh
                             triangle = _order[slot];
                             point = closest;
                             weights = w;
+                            if (firstFound)
+                            {
+                                return true;
+                            }
                         }
 
                         continue;
@@ -392,6 +409,10 @@ internal sealed class TriangleBvh
                     triangle = _order[slot];
                     point = contact;
                     Geometry.ClosestPointOnTriangle(contact, a, b, c, out weights);
+                    if (firstFound)
+                    {
+                        return true;
+                    }
                 }
             }
         }
@@ -400,6 +421,7 @@ internal sealed class TriangleBvh
     }
 
     /// <summary>Whether any triangle comes within <paramref name="radius"/> of <paramref name="center"/> (touching counts).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool OverlapSphere(Vector3 center, float radius)
     {
         if (_nodeCount == 0)
@@ -439,6 +461,7 @@ internal sealed class TriangleBvh
     }
 
     /// <summary>Nearest point of any triangle to <paramref name="p"/>; false without triangles.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool ClosestPoint(Vector3 p, out Vector3 closest)
     {
         closest = p;
@@ -496,6 +519,7 @@ internal sealed class TriangleBvh
     }
 
     /// <summary>Pushes the children the ray meets, the nearer last so that it is popped first.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void PushChildren(ref int top, int leftChild, Vector3 origin, Vector3 inverse, float grow, float maxDistance)
     {
         var g = new Vector3(grow);
@@ -526,6 +550,7 @@ internal sealed class TriangleBvh
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void FitLeaf(ref Node node)
     {
         Debug.Assert(node.Count > 0, "only leaves hold triangles");

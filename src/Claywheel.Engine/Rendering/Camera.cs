@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Claywheel.Engine.Maths;
 using Claywheel.Engine.Physics;
 using Claywheel.Engine.Scenes;
@@ -120,7 +121,9 @@ public sealed class Camera : Component
         }
     }
 
+    // Run every frame of play: compiled optimized at first use, as tiered compilation kept such code unoptimized through the first levels.
     /// <summary>A world point as (pixel x, pixel y, distance in front of the camera).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
         var v = WorldToViewportPoint(world);
@@ -129,6 +132,7 @@ public sealed class Camera : Component
     }
 
     /// <summary>A world point as (viewport x 0..1, viewport y 0..1, distance in front of the camera).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Vector3 WorldToViewportPoint(Vector3 world)
     {
         var local = Vector3.Transform(world, WorldToCameraMatrix);
@@ -137,6 +141,7 @@ public sealed class Camera : Component
     }
 
     /// <summary>The world point at pixel (x, y) and distance z in front of the camera.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Vector3 ScreenToWorldPoint(Vector3 screen)
     {
         var r = PixelRect;
@@ -146,6 +151,7 @@ public sealed class Camera : Component
     }
 
     /// <summary>The world point at viewport (x, y) and distance z in front of the camera.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Vector3 ViewportToWorldPoint(Vector3 viewport)
     {
         var ndc = new Vector2((viewport.X * 2f) - 1f, (viewport.Y * 2f) - 1f);
@@ -157,6 +163,7 @@ public sealed class Camera : Component
     /// The ray from the near plane through pixel <paramref name="screen"/>: along the camera's forward axis when
     /// orthographic, away from the camera's position when perspective.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Ray ScreenPointToRay(Vector2 screen)
     {
         var origin = ScreenToWorldPoint(new Vector3(screen, NearClipPlane));

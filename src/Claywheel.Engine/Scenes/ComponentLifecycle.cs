@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Claywheel.Engine.Logging;
 
 namespace Claywheel.Engine.Scenes;
@@ -95,6 +96,8 @@ internal sealed class ComponentLifecycle(Scene scene)
         _startScratch.Clear();
     }
 
+    // Run every frame of play: compiled optimized at first use, as tiered compilation kept such code unoptimized through the first levels.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Run(Phase phase)
     {
         var list = _byPhase[(int)phase];

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Claywheel.Engine.Logging;
 using Claywheel.Engine.Timing;
 
@@ -117,7 +118,9 @@ public sealed class Scene
         return null;
     }
 
+    // Run every frame of play: compiled optimized at first use, as tiered compilation kept such code unoptimized through the first levels.
     /// <summary>Runs one frame of <paramref name="unscaledDelta"/> real seconds; <paramref name="render"/> draws between LateUpdate and the end of the frame.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Step(float unscaledDelta, double realtime, Input.InputState? input = null, Action? render = null)
     {
         MakeCurrent();
@@ -208,6 +211,7 @@ public sealed class Scene
 
     internal void RefreshComponentActivity(Component c) => Lifecycle.RefreshActivity(c);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Guard(ISceneSystem s, Action<ISceneSystem> call)
     {
         try

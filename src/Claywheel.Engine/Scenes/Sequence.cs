@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Claywheel.Engine.Scenes;
 
 public enum WaitKind
@@ -129,6 +130,8 @@ public sealed class SequenceRunner
 
     internal void ResumeEndOfFrame() => Resume(endOfFrame: true);
 
+    // Run every frame of play: compiled optimized at first use, as tiered compilation kept such code unoptimized through the first levels.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Resume(bool endOfFrame)
     {
         // A snapshot: sequences started while resuming wait for their own next turn.
@@ -177,6 +180,7 @@ public sealed class SequenceRunner
         _running.RemoveAll(static s => !s.Running);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Step(Sequence s)
     {
         s.Stepping = true;

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -9,8 +10,12 @@ namespace Claywheel.Engine.Settings;
 /// <summary>
 /// The persistent key-value store: 32-bit integers, floats and strings under string keys. Every change is
 /// written at once, durably (temporary file, flush to disk, atomic rename), so a crash leaves either the old or
-/// the new file, never a torn one. A damaged file is kept aside, reported once, and the game goes on with
-/// defaults for whatever could not be read. Main thread only.
+/// the new file, never a torn one. The writing itself is done by one writer thread, in order, so that a
+/// frame that changes a value does not wait for the disk: a change waits only while the change before it is
+/// still being written, so at any moment at most the last change is not yet on disk. Reopening a store,
+/// <see cref="IsPersisting"/> and <see cref="Flush"/> wait for the write in progress. A damaged file is kept
+/// aside, reported once, and the game goes on with defaults for whatever could not be read. Main thread only
+/// (but for the writer).
 /// </summary>
 public sealed class SettingsStore
 {
@@ -32,10 +37,15 @@ public sealed class SettingsStore
     private readonly string? _path;
     private readonly string? _temporaryPath;
 
-    // Reused by every save: a value that changes while the player carves costs no garbage.
-    private readonly ArrayBufferWriter<byte> _text = new(1024);
+    // Reused by every save: a value that changes while the player carves costs no garbage. Two buffers: the
+    // writer thread may still be writing one while the next change is put into the other.
+    private ArrayBufferWriter<byte> _text = new(1024);
+    private ArrayBufferWriter<byte> _spareText = new(1024);
     private Utf8JsonWriter? _json;
     private bool _writeFailedWarned;
+
+    // Set by the writer thread when a write failed, read and cleared on the main thread once it has waited.
+    private string? _writeFailure;
     private bool _typeMismatchReported;
 
     private SettingsStore(string? path)
@@ -57,8 +67,17 @@ public sealed class SettingsStore
     /// <summary>Full path of the backing file, or null for an in-memory store.</summary>
     public string? FilePath => _path;
 
-    /// <summary>True when the last write reached the disk (always true in memory).</summary>
-    public bool IsPersisting { get; private set; } = true;
+    /// <summary>True when the last write reached the disk (always true in memory); waits for the write in progress.</summary>
+    public bool IsPersisting
+    {
+        get
+        {
+            Flush();
+            return _persisting;
+        }
+    }
+
+    private volatile bool _persisting = true;
 
     public int Count => _values.Count;
 
@@ -67,6 +86,8 @@ public sealed class SettingsStore
     /// <summary>Opens (or creates) the store in <paramref name="dataFolder"/>.</summary>
     public static SettingsStore Open(string dataFolder)
     {
+        // A store opened on a folder another one is still writing reads what that one last stored.
+        Writer.WaitUntilIdle();
         var store = new SettingsStore(Path.Combine(dataFolder, FileName));
         store.Load();
         return store;
@@ -98,6 +119,8 @@ public sealed class SettingsStore
         {
             if (JournalChanges && _path is not null)
             {
+                // The file then holds the change before the one logged, or the one logged.
+                Writer.WaitUntilIdle();
                 Log.Info($"SettingsStore - deleted {JsonSerializer.Serialize(key)}");
             }
 
@@ -110,6 +133,8 @@ public sealed class SettingsStore
         _values.Clear();
         if (JournalChanges && _path is not null)
         {
+            // The file then holds the change before the one logged, or the one logged.
+            Writer.WaitUntilIdle();
             Log.Info("SettingsStore - deleted every key");
         }
 
@@ -124,38 +149,68 @@ public sealed class SettingsStore
             return;
         }
 
-        var bytes = Serialize();
-        if (bytes.Length > MaxFileBytes)
+        // Into the buffer the writer is not using; then, once the write before has ended, handed to it.
+        var length = Serialize(_spareText);
+        Flush();
+        if (length > MaxFileBytes)
         {
             // Written, it would be refused as damage at the next start, and everything in it lost with it.
-            IsPersisting = false;
-            Log.Error($"SettingsStore - the settings would take {bytes.Length} bytes, more than {MaxFileBytes}; {_path} keeps its last state and this change lasts for this session only.");
+            _persisting = false;
+            Log.Error($"SettingsStore - the settings would take {length} bytes, more than {MaxFileBytes}; {_path} keeps its last state and this change lasts for this session only.");
             return;
         }
 
+        (_text, _spareText) = (_spareText, _text);
+        Writer.Start(this);
+    }
+
+    /// <summary>Waits until the change in progress, of whichever store, has reached the disk or failed (each store reports its own at its next <see cref="Flush"/>).</summary>
+    public static void WaitForWrites() => Writer.WaitUntilIdle();
+
+    /// <summary>Waits until the change in progress is on disk (or failed, which is then reported once).</summary>
+    public void Flush()
+    {
+        if (_path is null)
+        {
+            return;
+        }
+
+        Writer.WaitUntilIdle();
+        var failure = _writeFailure;
+        if (failure is not null)
+        {
+            _writeFailure = null;
+            if (!_writeFailedWarned)
+            {
+                _writeFailedWarned = true;
+                Log.Warning($"SettingsStore - cannot write {_path} ({failure}); progress is kept for this session only.");
+            }
+        }
+    }
+
+    /// <summary>The write handed to the writer thread; runs there.</summary>
+    private void WriteHandedOver()
+    {
         try
         {
             try
             {
-                WriteDurably(bytes);
+                WriteDurably(_text.WrittenSpan);
             }
             catch (DirectoryNotFoundException)
             {
                 // The data folder went away under the game: make it again and write once more.
                 Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-                WriteDurably(bytes);
+                WriteDurably(_text.WrittenSpan);
             }
 
-            IsPersisting = true;
+            _persisting = true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
-            IsPersisting = false;
-            if (!_writeFailedWarned)
-            {
-                _writeFailedWarned = true;
-                Log.Warning($"SettingsStore - cannot write {_path} ({e.Message}); progress is kept for this session only.");
-            }
+            // Whatever went wrong, the writer thread goes on; the main thread reports it.
+            _persisting = false;
+            _writeFailure = e.Message;
         }
     }
 
@@ -213,6 +268,8 @@ public sealed class SettingsStore
         _values[key] = entry;
         if (JournalChanges && _path is not null)
         {
+            // The file then holds the change before the one logged, or the one logged.
+            Writer.WaitUntilIdle();
             Log.Info($"SettingsStore - stored {JsonSerializer.Serialize(key)} = {EntryText(entry)}");
         }
 
@@ -226,11 +283,11 @@ public sealed class SettingsStore
         _ => "string " + JsonSerializer.Serialize(e.S),
     };
 
-    private ReadOnlySpan<byte> Serialize()
+    private int Serialize(ArrayBufferWriter<byte> text)
     {
-        _text.ResetWrittenCount();
-        var w = _json ??= new Utf8JsonWriter(_text, new JsonWriterOptions { Indented = true });
-        w.Reset(_text);
+        text.ResetWrittenCount();
+        var w = _json ??= new Utf8JsonWriter(text, new JsonWriterOptions { Indented = true });
+        w.Reset(text);
         w.WriteStartObject();
         w.WriteNumber("version", 1);
         w.WriteStartObject("values");
@@ -259,7 +316,7 @@ public sealed class SettingsStore
         w.WriteEndObject();
         w.WriteEndObject();
         w.Flush();
-        return _text.WrittenSpan;
+        return text.WrittenCount;
     }
 
     private void Load()
@@ -301,8 +358,9 @@ public sealed class SettingsStore
         var aside = KeepAside(path, move: false);
         Log.Error($"SettingsStore - {path} is damaged ({fault}); kept it as {aside} and went on with defaults for what could not be read.");
 
-        // Rewrite at once so the next start reads a sound file holding what was saved.
+        // Rewrite at once, and wait for it, so the next start reads a sound file holding what was saved.
         Save();
+        Flush();
     }
 
     /// <summary>Copies or moves the file to a new timestamped name beside it; gives that name, or why it could not.</summary>
@@ -426,5 +484,58 @@ public sealed class SettingsStore
     }
 
     /// <summary>Text of the whole store, for diagnostics.</summary>
-    public override string ToString() => Encoding.UTF8.GetString(Serialize());
+    public override string ToString()
+    {
+        // Once no write is in progress neither buffer is in use.
+        Writer.WaitUntilIdle();
+        Serialize(_spareText);
+        return Encoding.UTF8.GetString(_spareText.WrittenSpan);
+    }
+
+    /// <summary>
+    /// The one thread that writes every store's file, one write at a time. The main thread hands a write over
+    /// only once the one before has ended, and waits for that at reopening, at <see cref="Flush"/> and when the
+    /// process exits.
+    /// </summary>
+    private static class Writer
+    {
+        private static readonly SemaphoreSlim Handed = new(0);
+        private static readonly ManualResetEventSlim Idle = new(true);
+        private static SettingsStore? _store;
+        private static Thread? _thread;
+
+        public static void Start(SettingsStore store)
+        {
+            Debug.Assert(Idle.IsSet, "a write is handed over only once the one before has ended");
+            if (_thread is null)
+            {
+                _thread = new Thread(Run) { IsBackground = true, Name = "Settings writer" };
+                _thread.Start();
+                AppDomain.CurrentDomain.ProcessExit += static (_, _) => WaitUntilIdle();
+            }
+
+            _store = store;
+            Idle.Reset();
+            Handed.Release();
+        }
+
+        public static void WaitUntilIdle() => Idle.Wait();
+
+        private static void Run()
+        {
+            while (true)
+            {
+                Handed.Wait();
+                try
+                {
+                    _store!.WriteHandedOver();
+                }
+                finally
+                {
+                    _store = null;
+                    Idle.Set();
+                }
+            }
+        }
+    }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Claywheel.Engine.Scenes;
 
 namespace Claywheel.Engine.UI;
@@ -25,7 +26,9 @@ public sealed class CanvasGroup : Component
     /// <summary>Stops the groups above from affecting this branch.</summary>
     public bool IgnoreParentGroups { get; set; }
 
+    // Run every frame of play: compiled optimized at first use, as tiered compilation kept such code unoptimized through the first levels.
     /// <summary>False when an enabled group on <paramref name="t"/> or above turns interaction off.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool AllowsInteraction(Transform t)
     {
         for (var p = t; p is not null; p = p.Parent)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Claywheel.Engine.Logging;
 using Claywheel.Engine.Scenes;
 
@@ -78,7 +79,9 @@ public sealed class EventSystem : ISceneSystem
         }
     }
 
+    // Run every frame of play: compiled optimized at first use, as tiered compilation kept such code unoptimized through the first levels.
     /// <summary>The topmost graphic at <paramref name="screen"/> (pixels) that takes hits, as of the last UI refresh.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Graphic? Raycast(Vector2 screen)
     {
         var layers = _world.Layers;
@@ -99,6 +102,7 @@ public sealed class EventSystem : ISceneSystem
     }
 
     /// <summary>One frame of pointer and keyboard handling; the scene runs it before Update.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Process()
     {
         _world.Refresh();

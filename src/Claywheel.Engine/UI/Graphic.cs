@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Claywheel.Engine.Maths;
 using Claywheel.Engine.Rendering;
 using Claywheel.Engine.Scenes;
@@ -99,7 +100,9 @@ public abstract class Graphic : Component
     /// <summary>Every graphic has a rectangle; one is added with the graphic's first activation if missing.</summary>
     protected internal override void Awake() => _ = RectTransform;
 
+    // Run every frame of play: compiled optimized at first use, as tiered compilation kept such code unoptimized through the first levels.
     /// <summary>True when a pointer at <paramref name="screen"/> (pixels) hits this graphic.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public virtual bool Raycast(Vector2 screen) =>
         (!_hasClip || _clipRect.Contains(screen)) && RectTransform.ContainsScreenPoint(screen);
 

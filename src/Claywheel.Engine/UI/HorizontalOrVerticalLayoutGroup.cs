@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Claywheel.Engine.UI;
 
@@ -23,6 +24,8 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     /// <summary>0 for a horizontal line, 1 for a vertical one.</summary>
     protected abstract int MainAxis { get; }
 
+    // Run every frame of play: compiled optimized at first use, as tiered compilation kept such code unoptimized through the first levels.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Arrange(List<RectTransform> children, Vector2 size)
     {
         var main = MainAxis;
@@ -117,6 +120,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 
     private static float Axis(Vector2 v, int axis) => axis == 0 ? v.X : v.Y;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float MainSize(RectTransform child, int main, bool control) =>
         control ? LayoutGroup.PreferredSizeOf(child, main, sizeIsDriven: true) : Axis(child.Size, main);
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Claywheel.Engine.Scenes;
 
 namespace Claywheel.Engine.UI;
@@ -34,7 +35,9 @@ public abstract class LayoutGroup : Component
 
     public RectTransform RectTransform => RectTransform.Of(GameObject);
 
+    // Run every frame of play: compiled optimized at first use, as tiered compilation kept such code unoptimized through the first levels.
     /// <summary>Places the children now (the UI refresh does this every frame).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Apply()
     {
         var children = RentScratch();
@@ -73,6 +76,7 @@ public abstract class LayoutGroup : Component
     /// none of these prefers its current size, or 0 when <paramref name="sizeIsDriven"/> (a group that sets the
     /// size must not read back what it wrote).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float PreferredSizeOf(RectTransform rt, int axis, bool sizeIsDriven = false)
     {
         var components = rt.GameObject._components;

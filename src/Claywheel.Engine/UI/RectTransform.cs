@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Claywheel.Engine.Rendering;
 using Claywheel.Engine.Scenes;
 
@@ -241,6 +242,7 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>A screen point (pixels) in this rectangle's own space (relative to the pivot, reference units).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Vector2 ScreenToLocalPoint(Vector2 screen)
     {
         EnsureLayout();
@@ -249,6 +251,7 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>True when the screen point lies inside the rectangle (rotation and scale included).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool ContainsScreenPoint(Vector2 screen)
     {
         var r = Rect;
@@ -259,6 +262,7 @@ public sealed class RectTransform : Component
     public void SetDirty() => _dirty = true;
 
     /// <summary>Brings the rectangle and the transform up to date with the parent chain and the screen.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void EnsureLayout()
     {
         var parent = Parent;
@@ -267,6 +271,7 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>Lays out against a parent whose own layout is already current (the canvas walk).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void LayoutAgainst(RectTransform? parent)
     {
         if (parent is null && CanvasOnObject is { } canvas && canvas.IsRootCanvas)
@@ -361,6 +366,8 @@ public sealed class RectTransform : Component
         return ScreenRectPixels();
     }
 
+    // Run every frame of play: compiled optimized at first use, as tiered compilation kept such code unoptimized through the first levels.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void LayoutAsCanvasRoot(Canvas canvas)
     {
         float w = Input.Input.ScreenWidth, h = Input.Input.ScreenHeight;

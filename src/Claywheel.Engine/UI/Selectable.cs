@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Claywheel.Engine.Logging;
 using Claywheel.Engine.Maths;
 using Claywheel.Engine.Scenes;
@@ -70,7 +71,9 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     /// <summary>The pointer that went down on the control was released, wherever it is now.</summary>
     public event Action? OnRelease;
 
+    // Run every frame of play: compiled optimized at first use, as tiered compilation kept such code unoptimized through the first levels.
     /// <summary>True when the control and every canvas group above allow interaction and it is active.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool IsInteractable() => Interactable && IsActiveAndEnabled && CanvasGroup.AllowsInteraction(Transform);
 
     public virtual void OnPointerEnter(PointerEventData e) => IsHovered = true;
@@ -134,6 +137,7 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ApplyTint()
     {
         var g = TargetGraphic;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Claywheel.Engine.Rendering;
 using Claywheel.Engine.Scenes;
 
@@ -46,6 +47,7 @@ public sealed class UIWorld : ISceneSystem
     void ISceneSystem.AfterLateUpdate() => Refresh();
 
     /// <summary>Lays out every layer and rebuilds the draw lists.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Refresh()
     {
         SortLayers();
@@ -77,6 +79,7 @@ public sealed class UIWorld : ISceneSystem
         _layers.Remove(c);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SortLayers()
     {
         var layers = _layers.Items;
@@ -129,6 +132,8 @@ public sealed class UIWorld : ISceneSystem
         return state;
     }
 
+    // Run every frame of play: compiled optimized at first use, as tiered compilation kept such code unoptimized through the first levels.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Walk(Transform t, Canvas layer, RectTransform? parentRect, WalkState state, List<Graphic> list, bool isLayerRoot)
     {
         var go = t.GameObject;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Claywheel.Engine.Logging;
 using Claywheel.Engine.Rendering;
 using Claywheel.Engine.Scenes;
@@ -35,6 +36,7 @@ public sealed class ClayRingNormals : Component
     /// <summary>Rings given new normals by the last refresh that found a change.</summary>
     public int LastRecomputedRingCount { get; private set; }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void LateUpdate() => Refresh();
 
     /// <summary>Brings the normals of the rings that moved since the last call up to date; nothing when the clay did not change.</summary>
@@ -104,6 +106,7 @@ public sealed class ClayRingNormals : Component
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void MarkMovedRings(MeshDeform clay)
     {
         var vertices = clay.Vertices;
@@ -134,6 +137,8 @@ public sealed class ClayRingNormals : Component
         }
     }
 
+    // Run every frame of play: compiled optimized at first use, as tiered compilation kept such code unoptimized through the first levels.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Recompute(MeshDeform clay, Mesh mesh)
     {
         var normals = mesh.Normals;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Claywheel.Engine.Input;
 using Claywheel.Engine.Logging;
 using Claywheel.Engine.Maths;
@@ -140,6 +141,8 @@ public sealed class MeshController : Component
         }
     }
 
+    // Run every frame of play: compiled optimized at first use, as tiered compilation kept such code unoptimized through the first levels.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void Update()
     {
         var clay = MeshDeform;
@@ -239,6 +242,7 @@ public sealed class MeshController : Component
 
     private static bool IsInGameplayState() => GameLogic.Instance?.CurrentState is GameStateGameplay;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Carve(MeshDeform? clay)
     {
         var gameplay = GameplayManager.Instance;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Claywheel.Engine.Logging;
 using Claywheel.Engine.Physics;
 using Claywheel.Engine.Rendering;
@@ -348,6 +349,7 @@ public sealed class MeshDeform : Component
     /// <summary>The target shape that the too-deep test of carve steps compares with; one point per ring.</summary>
     public void SetTargetVerticesForComparison(Vector3[]? v) => _lastRingVerticesApplied = v;
 
+    // Run every frame of play: compiled optimized at first use, as tiered compilation kept such code unoptimized through the first levels.
     /// <summary>
     /// One carve step: a tool sphere at world <paramref name="position"/> of <paramref name="radius"/> times
     /// <see cref="RadiusFactor"/> pushes every ring it touches towards the axis by
@@ -355,6 +357,7 @@ public sealed class MeshDeform : Component
     /// surface to 1 at the centre) times <paramref name="strengthMultiplier"/> length units. A cut that goes
     /// too deep past the target costs a life. Allocates nothing; give it a curve delegate cached by the caller.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void ApplyDeform(Vector3 position, float radius, Func<float, float> strengthCurve, float strengthMultiplier)
     {
         WasDeform = true;
@@ -521,6 +524,7 @@ public sealed class MeshDeform : Component
     /// it), or 0 when the point is wider than that ring or there are no rings. A world coordinate, since the
     /// clay stands at world z = 0.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float GetImplicitPositionZ(Vector3 position)
     {
         var q = position - _positionOffset;
@@ -567,6 +571,7 @@ public sealed class MeshDeform : Component
     /// reference's radius (and every ring, whatever its radius, when the factor is at least 1). Rings still
     /// wider than the reference are left alone below 1. Does nothing while <see cref="CanInflate"/> is false.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void InflateToReference(float inflateFactor)
     {
         if (!CanInflate)
@@ -962,6 +967,7 @@ public sealed class MeshDeform : Component
         RefreshRingHeights(vertices);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void RefreshRingHeights(Vector3[] vertices)
     {
         for (var k = 0; k < _ringLowY.Length; k++)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Claywheel.Engine.Input;
 using Claywheel.Engine.Scenes;
 using Claywheel.Engine.UI;
@@ -41,6 +42,8 @@ public sealed class AutoPainter : IInputDriver
 
     public int ReadyPresses { get; private set; }
 
+    // Run every frame of play: compiled optimized at first use, as tiered compilation kept such code unoptimized through the first levels.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Drive(InputState state)
     {
         _inner.Drive(state);

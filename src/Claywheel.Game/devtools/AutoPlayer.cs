@@ -1,9 +1,11 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Claywheel.Engine.Input;
 using Claywheel.Engine.Logging;
 using Claywheel.Engine.Physics;
 using Claywheel.Engine.Rendering;
 using Claywheel.Engine.Scenes;
+using Claywheel.Engine.Timing;
 using Claywheel.Engine.UI;
 using Claywheel.Game.clay;
 using Claywheel.Game.core;
@@ -115,6 +117,18 @@ public sealed class AutoPlayer : IInputDriver
     private float _widest;
     private bool _dangerBlocked;
 
+    // The last finger search: its frame, the screen x and width it was for, and its answer.
+    private int _fingerFrame = -1;
+    private float _fingerWanted;
+    private float _fingerWidth;
+    private float _fingerX;
+
+    // The last tool point: its frame, its finger, whether the finger's ray meets the plane z = 0, and where.
+    private int _toolPointFrame = -1;
+    private Vector2 _toolPointFinger;
+    private bool _toolPointFound;
+    private Vector3 _toolPoint;
+
     public AutoPlayer(int seed)
     {
         // xorshift must not start at zero.
@@ -134,6 +148,7 @@ public sealed class AutoPlayer : IInputDriver
     /// <summary>Buttons clicked.</summary>
     public int Clicks { get; private set; }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Drive(InputState state)
     {
         state.TouchCount = 0;
@@ -308,6 +323,7 @@ public sealed class AutoPlayer : IInputDriver
 
     // ---- Carving ----
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Carve(InputState state)
     {
         var gameplay = GameplayManager.Instance;
@@ -420,6 +436,7 @@ public sealed class AutoPlayer : IInputDriver
         Hold(state, best);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void KeepCarving(InputState state, GameplayManager gameplay, MeshController controller, MeshDeform clay, Camera camera)
     {
         var near = _toolY + (_sweep * MinSweepStep);
@@ -490,7 +507,9 @@ public sealed class AutoPlayer : IInputDriver
         state.PointerHeld = false;
     }
 
+    // Run every frame of play: compiled optimized at first use, as tiered compilation kept such code unoptimized through the first levels.
     /// <summary>Reads every ring's radius and what is left to cut of it, and the level's limits.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void TakeRings(GameplayManager gameplay, MeshDeform clay, Vector3[] target)
     {
         var n = clay.RingCount;
@@ -564,6 +583,7 @@ public sealed class AutoPlayer : IInputDriver
     }
 
     /// <summary>The best tool height within [low, high] (world) among <see cref="_candidateHeights"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Candidate Search(GameplayManager gameplay, MeshController controller, MeshDeform clay, Camera camera, float low, float high, bool allowRisk)
     {
         var best = default(Candidate);
@@ -607,6 +627,7 @@ public sealed class AutoPlayer : IInputDriver
     }
 
     /// <summary>The first tool height past <paramref name="from"/> in direction <paramref name="direction"/> (+1 up, -1 down) with a safe cut.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Candidate SearchNearest(GameplayManager gameplay, MeshController controller, MeshDeform clay, Camera camera, float from, int direction)
     {
         for (var i = 0; i < _candidateCount; i++)
@@ -644,6 +665,7 @@ public sealed class AutoPlayer : IInputDriver
     /// just past the lowest and the highest ring (the clay's surface there is only that ring's for a tool
     /// beyond it, so the end rings are cut from outside).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void TakeCandidateHeights(GameplayManager gameplay, MeshDeform clay)
     {
         var n = _ringHeight.Length;
@@ -663,7 +685,18 @@ public sealed class AutoPlayer : IInputDriver
             var h = offsetY + (s * _ringHeight[k]);
             lowest = MathF.Min(lowest, h);
             highest = MathF.Max(highest, h);
-            _candidateHeights[count++] = h;
+        }
+
+        // Below the lowest ring, the rings and their midpoints, above the highest: in order when the rings rise
+        // from the first to the last, as the clay's do, which saves a sort every frame.
+        for (var i = EndOffsets.Length - 1; i >= 0 && n > 0; i--)
+        {
+            _candidateHeights[count++] = lowest - EndOffsets[i];
+        }
+
+        for (var k = 0; k < n; k++)
+        {
+            _candidateHeights[count++] = offsetY + (s * _ringHeight[k]);
             if (k + 1 < n)
             {
                 _candidateHeights[count++] = offsetY + (s * 0.5f * (_ringHeight[k] + _ringHeight[k + 1]));
@@ -673,11 +706,17 @@ public sealed class AutoPlayer : IInputDriver
         for (var i = 0; i < EndOffsets.Length && n > 0; i++)
         {
             _candidateHeights[count++] = highest + EndOffsets[i];
-            _candidateHeights[count++] = lowest - EndOffsets[i];
         }
 
         _candidateCount = count;
-        Array.Sort(_candidateHeights, 0, count);
+        for (var i = 1; i < count; i++)
+        {
+            if (!(_candidateHeights[i - 1] <= _candidateHeights[i]))
+            {
+                Array.Sort(_candidateHeights, 0, count);
+                break;
+            }
+        }
     }
 
     /// <summary>
@@ -685,6 +724,7 @@ public sealed class AutoPlayer : IInputDriver
     /// too wide that it removes (0 when it takes a ring under the too-deep limit, unless <paramref name="allowRisk"/>),
     /// and how many rings it touches.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private float Predict(GameplayManager gameplay, MeshController controller, MeshDeform clay, Camera camera, Vector2 finger, bool allowRisk, out int touchedRings)
     {
         touchedRings = 0;
@@ -765,6 +805,7 @@ public sealed class AutoPlayer : IInputDriver
     /// <see cref="DangerLookAhead"/> and against the danger layers alone: a sphere behind the clay counts too,
     /// since it comes round to the front.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool DangerNear(GameplayManager gameplay, MeshController controller, Camera camera, Vector2 finger)
     {
         if (!ToolPoint(gameplay, camera, finger, out var p))
@@ -772,11 +813,10 @@ public sealed class AutoPlayer : IInputDriver
             return false;
         }
 
-        return Physics.SphereCast(
+        return Physics.CheckSphereCast(
             p - new Vector3(0, 0, 10),
             controller.DeformEnterSphereCastRadius + DangerLookAhead,
             Vector3.UnitZ,
-            out _,
             100f,
             controller.DangerDetectLayerMask);
     }
@@ -812,36 +852,62 @@ public sealed class AutoPlayer : IInputDriver
     }
 
     /// <summary>Where the controller puts the tool for a finger at <paramref name="finger"/>: the finger's shifted point on the plane z = 0.</summary>
-    private static bool ToolPoint(GameplayManager gameplay, Camera camera, Vector2 finger, out Vector3 p)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private bool ToolPoint(GameplayManager gameplay, Camera camera, Vector2 finger, out Vector3 p)
     {
-        var f = gameplay.GetFingerVectorScreenSpace(finger);
-        var ray = camera.ScreenPointToRay(f);
-        if (ray.Direction.Z == 0)
+        // A candidate's prediction and its danger check ask for the same finger one after the other.
+        var frame = Time.FrameCount;
+        if (_toolPointFrame == frame && _toolPointFinger == finger)
         {
-            p = default;
-            return false;
+            p = _toolPoint;
+            return _toolPointFound;
         }
 
-        p = ray.Origin + (ray.Direction * (-ray.Origin.Z / ray.Direction.Z));
-        return true;
+        var f = gameplay.GetFingerVectorScreenSpace(finger);
+        var ray = camera.ScreenPointToRay(f);
+        _toolPointFound = ray.Direction.Z != 0;
+        p = _toolPointFound ? ray.Origin + (ray.Direction * (-ray.Origin.Z / ray.Direction.Z)) : default;
+        _toolPointFrame = frame;
+        _toolPointFinger = finger;
+        _toolPoint = p;
+        return _toolPointFound;
     }
 
     /// <summary>
     /// The finger position whose tool lands on <paramref name="world"/>: its screen point, with the finger's
     /// sideways shift undone (the shift only depends on the finger's x, and grows steadily across the screen).
     /// </summary>
-    private static Vector2 FingerFor(GameplayManager gameplay, Camera camera, Vector3 world)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private Vector2 FingerFor(GameplayManager gameplay, Camera camera, Vector3 world)
     {
         var screen = camera.WorldToScreenPoint(world);
         var wanted = screen.X;
         float width = Input.ScreenWidth;
+
+        // Every candidate of a frame shares the tool's x, so the search below is done once a frame.
+        var frame = Time.FrameCount;
+        if (_fingerFrame == frame && _fingerWanted == wanted && _fingerWidth == width)
+        {
+            return new Vector2(_fingerX, screen.Y);
+        }
+
+        _fingerFrame = frame;
+        _fingerWanted = wanted;
+        _fingerWidth = width;
+        _fingerX = UnshiftedFingerX(gameplay, wanted, width, screen.Y);
+        return new Vector2(_fingerX, screen.Y);
+    }
+
+    private static float UnshiftedFingerX(GameplayManager gameplay, float wanted, float width, float y)
+    {
+        var screen = new Vector2(wanted, y);
         var lo = wanted - width;
         var hi = wanted + width;
         var gLo = gameplay.GetFingerVectorScreenSpace(new Vector2(lo, screen.Y)).X - wanted;
         var gHi = gameplay.GetFingerVectorScreenSpace(new Vector2(hi, screen.Y)).X - wanted;
         if (gLo > 0 || gHi < 0)
         {
-            return new Vector2(wanted, screen.Y);
+            return wanted;
         }
 
         for (var i = 0; i < 40; i++)
@@ -858,7 +924,7 @@ public sealed class AutoPlayer : IInputDriver
             }
         }
 
-        return new Vector2(0.5f * (lo + hi), screen.Y);
+        return 0.5f * (lo + hi);
     }
 
     private static bool IsIgnored(GameplayManager gameplay, Vector2 finger)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Claywheel.Engine.Input;
 using Claywheel.Engine.Scenes;
 using Claywheel.Engine.UI;
@@ -25,6 +26,8 @@ public sealed class ServiceScreenPlayer(IInputDriver inner) : IInputDriver
     /// <summary>Controls clicked on the services' screens.</summary>
     public int Clicks { get; private set; }
 
+    // Run every frame of play: compiled optimized at first use, as tiered compilation kept such code unoptimized through the first levels.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Drive(InputState state)
     {
         var button = ButtonToClick();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Claywheel.Engine.Input;
 using Claywheel.Engine.Maths;
 using Claywheel.Engine.Rendering;
@@ -78,11 +79,13 @@ public partial class GameplayManager : IClayGameplay
         }
     }
 
+    // Run every frame of play: compiled optimized at first use, as tiered compilation kept such code unoptimized through the first levels.
     /// <summary>
     /// The tool's screen point for a finger at <paramref name="mousePos"/> (pixels): shifted horizontally
     /// toward the middle of the screen, by up to <see cref="MaxXOffsetToInsideUnits"/> world units at the
     /// edges and not at all in the middle, so the finger does not hide the cut. Unchanged without a main camera.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Vector2 GetFingerVectorScreenSpace(Vector2 mousePos)
     {
         float width = Input.ScreenWidth;

@@ -38,6 +38,8 @@ public abstract class SceneTest : IDisposable
 
     public virtual void Dispose()
     {
+        // Nothing is left writing into a folder the test is about to delete.
+        SettingsStore.WaitForWrites();
         Scene.Unload();
         Log.Reset();
         GC.SuppressFinalize(this);

@@ -304,6 +304,7 @@ public class MeshColliderTests : PhysicsTestBase
                 var direction = Vector3.Normalize(new Vector3(Range(random, -0.3f, 0.3f), Range(random, -0.3f, 0.3f), 1));
                 var expected = BruteSphere(corners, origin, 0.2f, direction, 12, out var expectedDistance);
                 Assert.Equal(expected, SphereCast(origin, 0.2f, direction, out var hit, 12));
+                Assert.Equal(expected, Claywheel.Engine.Physics.Physics.CheckSphereCast(origin, 0.2f, direction, 12));
                 if (!expected)
                 {
                     continue;
@@ -336,6 +337,31 @@ public class MeshColliderTests : PhysicsTestBase
         }
 
         Assert.Equal(1, collider.BuildCount);
+    }
+
+    [Fact]
+    public void TheTreeIsBuiltWhenTheColliderComesIntoPlaySoItsFirstQueryAllocatesNothing()
+    {
+        var mesh = MakeClay(32, 48, new Random(5));
+        var collider = AddMesh(mesh);
+        Assert.Equal(1, collider.BuildCount);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.True(Raycast(new(0, 2, -5), Vector3.UnitZ, out _));
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // Given another mesh of the same shape while off: brought up to date as it is enabled again, by a refit.
+        collider.Enabled = false;
+        collider.SharedMesh = MakeClay(32, 48, new Random(6));
+        Assert.Equal(0, collider.RefitCount);
+        collider.Enabled = true;
+        Assert.Equal(1, collider.RefitCount);
+        Assert.True(Raycast(new(0, 2, -5), Vector3.UnitZ, out _));
+        Assert.Equal((1, 1), (collider.BuildCount, collider.RefitCount));
+
+        // A mesh with more triangles is built as it is given.
+        collider.SharedMesh = MakeClay(40, 48, new Random(6));
+        Assert.Equal(2, collider.BuildCount);
     }
 
     [Fact]

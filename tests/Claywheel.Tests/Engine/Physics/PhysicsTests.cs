@@ -50,6 +50,36 @@ public class PhysicsTests : PhysicsTestBase
         Assert.Equal(hits, SphereCast(Start, 0.5f, Vector3.UnitZ, out _, maxDistance - 0.5f));
     }
 
+    [Theory]
+    // Along the row of shapes, from in front of all of them.
+    [InlineData(0f, 0f, -10f, 0.2f, 100f, Queries.AllLayers)]
+    // Beside every shape; then just reaching the mesh's edge with the sphere's side.
+    [InlineData(3f, 0f, -10f, 0.2f, 100f, Queries.AllLayers)]
+    [InlineData(1.15f, 0f, -10f, 0.2f, 100f, Queries.AllLayers)]
+    // Stopped short of the first shape, and just reaching it.
+    [InlineData(0f, 0f, -10f, 0.5f, 7.4f, Queries.AllLayers)]
+    [InlineData(0f, 0f, -10f, 0.5f, 7.5f, Queries.AllLayers)]
+    // Starting inside the box; a ray (radius 0).
+    [InlineData(0f, 0f, 2f, 0.2f, 1f, Queries.AllLayers)]
+    [InlineData(0.5f, 0.5f, -10f, 0f, 100f, Queries.AllLayers)]
+    // Only the sphere's layer, and a layer nothing is on.
+    [InlineData(0f, 0f, -10f, 0.2f, 100f, 1 << 5)]
+    [InlineData(0f, 0f, -10f, 0.2f, 100f, 1 << 9)]
+    public void CheckSphereCastAnswersAsTheNearestCastDoes(float x, float y, float z, float radius, float maxDistance, int layerMask)
+    {
+        AddMesh(MakeQuad(), new(0, 0, -2), layer: 3);
+        AddBox(new(0, 0, 2), Vector3.One, layer: 4);
+        var trigger = AddSphere(new(0, 0, 6), 1, layer: 5);
+        trigger.IsTrigger = true;
+        var origin = new Vector3(x, y, z);
+
+        foreach (var triggers in new[] { QueryTriggerInteraction.Collide, QueryTriggerInteraction.Ignore })
+        {
+            var nearest = Queries.SphereCast(origin, radius, Vector3.UnitZ, out _, maxDistance, layerMask, triggers);
+            Assert.Equal(nearest, Queries.CheckSphereCast(origin, radius, Vector3.UnitZ, maxDistance, layerMask, triggers));
+        }
+    }
+
     [Fact]
     public void NearestOfSeveralIsReportedWhateverTheirOrder()
     {
@@ -194,7 +224,9 @@ public class PhysicsTests : PhysicsTestBase
         Assert.False(Raycast(Start, Vector3.UnitZ, out _, float.NaN));
         Assert.Equal(0, Queries.OverlapSphere(Vector3.Zero, float.NaN, new Collider[1]));
         Assert.Equal(0, Queries.RaycastNonAlloc(Start, Vector3.UnitZ, null!));
-        Assert.Equal(6, LogCapture.Count(LogLevel.Warning));
+        Assert.False(Queries.CheckSphereCast(Start, 0.2f, Vector3.Zero));
+        Assert.False(Queries.CheckSphereCast(Start, float.NaN, Vector3.UnitZ));
+        Assert.Equal(8, LogCapture.Count(LogLevel.Warning));
 
         // A direction of any length is normalised; a zero radius is a ray.
         Assert.True(Raycast(Start, new Vector3(0, 0, 7), out var hit));

@@ -14,6 +14,7 @@ public sealed partial class SettingsStoreTests : SceneTest
 
     public override void Dispose()
     {
+        SettingsStore.WaitForWrites();
         if (Directory.Exists(_dir))
         {
             Directory.Delete(_dir, recursive: true);
@@ -50,6 +51,27 @@ public sealed partial class SettingsStoreTests : SceneTest
         Assert.True(reopened.HasKey("empty"));
         Assert.Equal(string.Empty, reopened.GetString("empty", "fallback"));
         Assert.Equal(0, LogCapture.Count(LogLevel.Error) + LogCapture.Count(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void ChangesInQuickSuccession_ReachTheFileInOrderAndCostTheCallerNoGarbage()
+    {
+        var store = SettingsStore.Open(_dir);
+        store.SetInt("PPKey_TapHalfDifference", -1);
+        store.Flush();
+
+        // As the tap tracker does on every press: one value changing, while the write before may still be going.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 40; i++)
+        {
+            store.SetInt("PPKey_TapHalfDifference", i);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        store.Flush();
+        Assert.Contains("\"int\": 39", File.ReadAllText(FilePath), StringComparison.Ordinal);
+        Assert.True(store.IsPersisting);
+        Assert.Equal(39, SettingsStore.Open(_dir).GetInt("PPKey_TapHalfDifference"));
     }
 
     [Fact]
