@@ -85,10 +85,14 @@ public sealed class WindowHost
         }
 
         RaylibLog.Set(TraceLogLevel.Warning);
+
+        // The glyphs are rasterised on worker threads while the window and its context are being made.
+        var fonts = WindowResources.LoadFonts(content);
         Rl.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Rl.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
         if (!Rl.IsWindowReady())
         {
+            fonts?.Dispose();
             error.WriteLine($"Claywheel could not open a window on the display; {DisplayCheck.NoDisplayMessage}");
             return 1;
         }
@@ -110,7 +114,7 @@ public sealed class WindowHost
             WindowResources? loaded;
             try
             {
-                loaded = WindowResources.Load(content);
+                loaded = WindowResources.Load(content, fonts);
             }
             finally
             {

@@ -13,8 +13,10 @@ public enum FontWeight
 /// <summary>
 /// The shipped typefaces (DejaVu Sans and DejaVu Sans Bold) with the glyphs of every shipped language: Latin,
 /// Latin-1, Latin Extended-A, Greek and Cyrillic, and the usual typographic punctuation. Each face is rasterised
-/// at a few sizes, each on first use, and a text draws from the smallest atlas at least its size (the mipmaps
-/// take it down smoothly). Main thread only, after the window opened.
+/// at a few sizes, and a text draws from the smallest atlas at least its size (the mipmaps take it down
+/// smoothly). The rasterising starts on worker threads as soon as the faces are read, before the window need
+/// exist; an atlas becomes a texture when it is first asked for, which waits for its rasterising if that is still
+/// going on. Main thread only; <see cref="Get"/> and what draws after the window opened.
 /// </summary>
 public sealed class FontLibrary : IDisposable
 {
@@ -27,23 +29,44 @@ public sealed class FontLibrary : IDisposable
     private readonly byte[][] _data;
     private readonly GlyphAtlas?[,] _atlases;
     private readonly bool[,] _failed;
+    private readonly Task<GlyphAtlasImage?>?[,] _rasterising;
 
     private FontLibrary(byte[] regular, byte[] bold)
     {
         _data = [regular, bold];
         _atlases = new GlyphAtlas?[2, AtlasSizes.Length];
         _failed = new bool[2, AtlasSizes.Length];
+        _rasterising = new Task<GlyphAtlasImage?>?[2, AtlasSizes.Length];
     }
 
     /// <summary>Every codepoint each atlas holds.</summary>
     public static int[] Codepoints { get; } = BuildCodepoints();
 
-    /// <summary>Reads both faces from <paramref name="folder"/>; null (and an error in the log) when either is missing.</summary>
+    /// <summary>
+    /// Reads both faces from <paramref name="folder"/> and starts rasterising every atlas on worker threads; null
+    /// (and an error in the log) when either face is missing. Needs no window.
+    /// </summary>
     public static FontLibrary? Load(string folder)
     {
         var regular = Read(Path.Combine(folder, RegularFile));
         var bold = Read(Path.Combine(folder, BoldFile));
-        return regular is null || bold is null ? null : new FontLibrary(regular, bold);
+        if (regular is null || bold is null)
+        {
+            return null;
+        }
+
+        var library = new FontLibrary(regular, bold);
+        for (var w = 0; w < 2; w++)
+        {
+            for (var b = 0; b < AtlasSizes.Length; b++)
+            {
+                var data = library._data[w];
+                var size = AtlasSizes[b];
+                library._rasterising[w, b] = Task.Run(() => GlyphAtlasImage.Rasterise(data, size, Codepoints));
+            }
+        }
+
+        return library;
     }
 
     /// <summary>The atlas to draw <paramref name="size"/>-pixel text of <paramref name="weight"/> from; null when none loads.</summary>
@@ -127,6 +150,12 @@ public sealed class FontLibrary : IDisposable
         }
 
         Array.Clear(_atlases);
+        foreach (var job in _rasterising)
+        {
+            job?.Result?.Dispose();
+        }
+
+        Array.Clear(_rasterising);
     }
 
     /// <summary>The codepoint at <paramref name="i"/>, stepping over the low half of a surrogate pair.</summary>
@@ -166,7 +195,10 @@ public sealed class FontLibrary : IDisposable
             return null;
         }
 
-        var atlas = GlyphAtlas.Load(_data[w], AtlasSizes[bucket], Codepoints);
+        var job = _rasterising[w, bucket];
+        _rasterising[w, bucket] = null;
+        using var image = job is null ? GlyphAtlasImage.Rasterise(_data[w], AtlasSizes[bucket], Codepoints) : job.Result;
+        var atlas = image is null ? null : GlyphAtlas.Upload(image);
         if (atlas is null)
         {
             _failed[w, bucket] = true;
