@@ -196,12 +196,27 @@ public sealed class WindowHost
             var bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore - _captureBytes;
             _captureBytes = 0;
             FrameMeasured?.Invoke((float)(work * 1000.0 / Stopwatch.Frequency), bytes);
+            if (FrameCount == 1)
+            {
+                AfterFirstFrame();
+            }
+
             ApplyFrameRate();
             if (last || (_options.Frames is int m && FrameCount >= m))
             {
                 return 0;
             }
         }
+    }
+
+    /// <summary>
+    /// What start-up left behind and the game does not need: the glyph atlases the first frame did not draw
+    /// from, and the C heap's freed pages.
+    /// </summary>
+    private void AfterFirstFrame()
+    {
+        Resources.Fonts?.ReleasePending();
+        NativeHeap.Trim();
     }
 
     /// <summary>60 frames per second unless the game asked for another rate, or no limit for an uncapped run.</summary>

@@ -7,7 +7,9 @@ namespace Claywheel.Engine.Raylib.Text;
 /// <summary>
 /// A coverage texture that samples as white with the coverage for alpha. It is stored one byte a texel, with
 /// the texture's channel swizzle reading (1, 1, 1, red); where that call cannot be reached, as two bytes a
-/// texel (white and the coverage), which samples the same at twice the memory. Main thread, window open.
+/// texel (white and the coverage), which samples the same at twice the memory. Its storage is made for all
+/// levels at once where the driver offers that: level by level, the software driver keeps a second copy of
+/// every level while it gathers them. Main thread, window open.
 /// </summary>
 internal static unsafe class AlphaTexture
 {
@@ -15,9 +17,16 @@ internal static unsafe class AlphaTexture
     private const int SwizzleRgba = 0x8E46;
     private const int One = 1;
     private const int Red = 0x1903;
+    private const int R8 = 0x8229;
+    private const int UnsignedByte = 0x1401;
+    private const int UnpackAlignment = 0x0CF5;
 
     private static delegate* unmanaged<int, uint, void> _bindTexture;
     private static delegate* unmanaged<int, int, int*, void> _texParameteriv;
+    private static delegate* unmanaged<int, uint*, void> _genTextures;
+    private static delegate* unmanaged<int, int, void> _pixelStorei;
+    private static delegate* unmanaged<int, int, int, int, int, void> _texStorage2D;
+    private static delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void> _texSubImage2D;
     private static bool _looked;
 
     /// <summary>
@@ -32,7 +41,7 @@ internal static unsafe class AlphaTexture
             uint id;
             fixed (byte* data = chain)
             {
-                id = Rlgl.LoadTexture(data, width, height, PixelFormat.UncompressedGrayscale, levels);
+                id = _texStorage2D != null ? LoadWithStorage(data, width, height, levels) : Rlgl.LoadTexture(data, width, height, PixelFormat.UncompressedGrayscale, levels);
             }
 
             if (id == 0)
@@ -61,6 +70,31 @@ internal static unsafe class AlphaTexture
         }
     }
 
+    private static uint LoadWithStorage(byte* chain, int width, int height, int levels)
+    {
+        uint id = 0;
+        _genTextures(1, &id);
+        if (id == 0)
+        {
+            return 0;
+        }
+
+        _bindTexture(Texture2DTarget, id);
+        _pixelStorei(UnpackAlignment, 1);
+        _texStorage2D(Texture2DTarget, levels, R8, width, height);
+        long offset = 0;
+        for (var level = 0; level < levels; level++)
+        {
+            var w = Math.Max(1, width >> level);
+            var h = Math.Max(1, height >> level);
+            _texSubImage2D(Texture2DTarget, level, 0, 0, w, h, Red, UnsignedByte, chain + offset);
+            offset += (long)w * h;
+        }
+
+        _bindTexture(Texture2DTarget, 0);
+        return id;
+    }
+
     private static bool CanSwizzle()
     {
         if (!_looked)
@@ -72,6 +106,14 @@ internal static unsafe class AlphaTexture
             {
                 _bindTexture = (delegate* unmanaged<int, uint, void>)*(nint*)bind;
                 _texParameteriv = (delegate* unmanaged<int, int, int*, void>)*(nint*)parameter;
+                if (Slot(raylib, "glad_glTexStorage2D") is { } storage && Slot(raylib, "glad_glTexSubImage2D") is { } sub &&
+                    Slot(raylib, "glad_glGenTextures") is { } gen && Slot(raylib, "glad_glPixelStorei") is { } store)
+                {
+                    _texStorage2D = (delegate* unmanaged<int, int, int, int, int, void>)storage;
+                    _texSubImage2D = (delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void>)sub;
+                    _genTextures = (delegate* unmanaged<int, uint*, void>)gen;
+                    _pixelStorei = (delegate* unmanaged<int, int, void>)store;
+                }
             }
             else
             {
@@ -81,4 +123,8 @@ internal static unsafe class AlphaTexture
 
         return _bindTexture != null;
     }
+
+    /// <summary>The function a glad pointer of raylib holds once the context is made; null when there is none.</summary>
+    private static nint? Slot(nint raylib, string name) =>
+        NativeLibrary.TryGetExport(raylib, name, out var slot) && *(nint*)slot != 0 ? *(nint*)slot : null;
 }

@@ -16,7 +16,8 @@ public enum FontWeight
 /// at a few sizes, and a text draws from the smallest atlas at least its size (the mipmaps take it down
 /// smoothly). The rasterising starts on worker threads as soon as the faces are read, before the window need
 /// exist; an atlas becomes a texture when it is first asked for, which waits for its rasterising if that is still
-/// going on. Main thread only; <see cref="Get"/> and what draws after the window opened.
+/// going on. Those nobody asked for by <see cref="ReleasePending"/> are let go, and rasterised again if ever
+/// asked for. Main thread only; <see cref="Get"/> and what draws after the window opened.
 /// </summary>
 public sealed class FontLibrary : IDisposable
 {
@@ -142,6 +143,20 @@ public sealed class FontLibrary : IDisposable
         DrawRun(atlas, text, origin, size, color);
     }
 
+    /// <summary>
+    /// Frees the rasterised atlases not made into textures yet (one still being rasterised is freed when done);
+    /// a later <see cref="Get"/> of one of them rasterises it then. For the host once the first frame has drawn.
+    /// </summary>
+    public void ReleasePending()
+    {
+        foreach (var job in _rasterising)
+        {
+            job?.ContinueWith(static done => done.Result?.Dispose(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        }
+
+        Array.Clear(_rasterising);
+    }
+
     public void Dispose()
     {
         foreach (var atlas in _atlases)
@@ -150,12 +165,7 @@ public sealed class FontLibrary : IDisposable
         }
 
         Array.Clear(_atlases);
-        foreach (var job in _rasterising)
-        {
-            job?.Result?.Dispose();
-        }
-
-        Array.Clear(_rasterising);
+        ReleasePending();
     }
 
     /// <summary>The codepoint at <paramref name="i"/>, stepping over the low half of a surrogate pair.</summary>
