@@ -151,7 +151,7 @@ public sealed class FontLibrary : IDisposable
     {
         foreach (var job in _rasterising)
         {
-            job?.ContinueWith(static done => done.Result?.Dispose(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            job?.ContinueWith(static done => done.Result?.Dispose(), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         }
 
         Array.Clear(_rasterising);
@@ -207,7 +207,7 @@ public sealed class FontLibrary : IDisposable
 
         var job = _rasterising[w, bucket];
         _rasterising[w, bucket] = null;
-        using var image = job is null ? GlyphAtlasImage.Rasterise(_data[w], AtlasSizes[bucket], Codepoints) : job.Result;
+        using var image = Rasterised(job, w, bucket);
         var atlas = image is null ? null : GlyphAtlas.Upload(image);
         if (atlas is null)
         {
@@ -217,6 +217,19 @@ public sealed class FontLibrary : IDisposable
 
         _atlases[w, bucket] = atlas;
         return atlas;
+    }
+
+    /// <summary>The worker's result, or the atlas rasterised now when no worker had it; null when it failed (logged by the caller).</summary>
+    private GlyphAtlasImage? Rasterised(Task<GlyphAtlasImage?>? job, int weight, int bucket)
+    {
+        try
+        {
+            return job is null ? GlyphAtlasImage.Rasterise(_data[weight], AtlasSizes[bucket], Codepoints) : job.GetAwaiter().GetResult();
+        }
+        catch (OutOfMemoryException)
+        {
+            return null;
+        }
     }
 
     private static byte[]? Read(string path)
