@@ -85,12 +85,16 @@ public sealed class WindowHost
         }
 
         RaylibLog.Set(TraceLogLevel.Warning);
+
+        // The glyphs are rasterised on worker threads while the window and its context are being made.
+        var fonts = WindowResources.LoadFonts(content);
         var multisample = DisplayCheck.Multisamples(options.Antialiasing);
         Log.Info(multisample ? "WindowHost - antialiasing on (4 samples a pixel)." : "WindowHost - antialiasing off.");
         Rl.SetConfigFlags(multisample ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         Rl.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
         if (!Rl.IsWindowReady())
         {
+            fonts?.Dispose();
             error.WriteLine($"Claywheel could not open a window on the display; {DisplayCheck.NoDisplayMessage}");
             return 1;
         }
@@ -112,7 +116,7 @@ public sealed class WindowHost
             WindowResources? loaded;
             try
             {
-                loaded = WindowResources.Load(content);
+                loaded = WindowResources.Load(content, fonts);
             }
             finally
             {
@@ -194,12 +198,27 @@ public sealed class WindowHost
             var bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore - _captureBytes;
             _captureBytes = 0;
             FrameMeasured?.Invoke((float)(work * 1000.0 / Stopwatch.Frequency), bytes);
+            if (FrameCount == 1)
+            {
+                AfterFirstFrame();
+            }
+
             ApplyFrameRate();
             if (last || (_options.Frames is int m && FrameCount >= m))
             {
                 return 0;
             }
         }
+    }
+
+    /// <summary>
+    /// What start-up left behind and the game does not need: the glyph atlases the first frame did not draw
+    /// from, and the C heap's freed pages.
+    /// </summary>
+    private void AfterFirstFrame()
+    {
+        Resources.Fonts?.ReleasePending();
+        NativeHeap.Trim();
     }
 
     /// <summary>60 frames per second unless the game asked for another rate, or no limit for an uncapped run.</summary>

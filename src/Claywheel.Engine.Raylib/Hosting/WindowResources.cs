@@ -6,7 +6,7 @@ using Rl = Raylib_cs.Raylib;
 
 namespace Claywheel.Engine.Raylib.Hosting;
 
-/// <summary>What the window loads once after it opens: shaders, fonts, the sound device and a white texture.</summary>
+/// <summary>What the window loads once after it opens (shaders, the sound device and a white texture), and the fonts read before it.</summary>
 public sealed class WindowResources : IDisposable
 {
     private WindowResources(string content, ShaderLibrary shaders, FontLibrary? fonts, AudioOutput audio, Texture2D white)
@@ -29,16 +29,22 @@ public sealed class WindowResources : IDisposable
 
     public Texture2D White { get; }
 
-    /// <summary>Loads everything from <paramref name="content"/>; null when the shaders cannot be made.</summary>
-    public static WindowResources? Load(string content)
+    /// <summary>The fonts of <paramref name="content"/>, to read (and start rasterising) before the window opens.</summary>
+    public static FontLibrary? LoadFonts(string content) => FontLibrary.Load(Path.Combine(content, "fonts"));
+
+    /// <summary>
+    /// Loads the rest from <paramref name="content"/> and takes <paramref name="fonts"/>; null when the shaders
+    /// cannot be made, and the fonts are then disposed.
+    /// </summary>
+    public static WindowResources? Load(string content, FontLibrary? fonts)
     {
         var shaders = ShaderLibrary.Load(Path.Combine(content, "shaders"));
         if (shaders is null)
         {
+            fonts?.Dispose();
             return null;
         }
 
-        var fonts = FontLibrary.Load(Path.Combine(content, "fonts"));
         var image = Rl.GenImageColor(1, 1, Color.White);
         var white = Rl.LoadTextureFromImage(image);
         Rl.UnloadImage(image);

@@ -1,3 +1,4 @@
+using Claywheel.Engine.Logging;
 using Raylib_cs;
 using Color32 = Claywheel.Engine.Rendering.Color32;
 using EngineTexture = Claywheel.Engine.Rendering.Texture;
@@ -9,7 +10,9 @@ namespace Claywheel.Engine.Raylib.Rendering;
 /// <summary>
 /// The GPU copy of one engine texture. A CPU texture is uploaded again only when its version moves; a render
 /// texture is a framebuffer that GPU drawing writes into, and its CPU pixels are sent up only when the engine
-/// changed them itself. Both keep the engine's row order (row 0 at v = 0), which is OpenGL's. Main thread only.
+/// changed them itself; it gets a depth buffer only once a camera draws into it (copies and clears test no
+/// depth, and a software driver holds every buffer in memory). Both keep the engine's row order (row 0 at
+/// v = 0), which is OpenGL's. Main thread only.
 /// </summary>
 public sealed class GpuTexture
 {
@@ -17,6 +20,7 @@ public sealed class GpuTexture
     private Texture2D _texture;
     private EngineTextureWrap _wrap;
     private Claywheel.Engine.Rendering.FilterMode _filter;
+    private bool _hasDepth;
 
     public GpuTexture(EngineTexture source) => Source = source;
 
@@ -39,8 +43,25 @@ public sealed class GpuTexture
         }
     }
 
-    /// <summary>The framebuffer of a render texture (made on first use); default for a CPU texture.</summary>
+    /// <summary>
+    /// The framebuffer of a render texture with a depth buffer, for drawing a camera into (made on first use);
+    /// default for a CPU texture. Not while a framebuffer is being drawn into.
+    /// </summary>
     public RenderTexture2D Target
+    {
+        get
+        {
+            Sync();
+            AttachDepth();
+            return _target;
+        }
+    }
+
+    /// <summary>
+    /// The framebuffer of a render texture for copies, clears and reads, which need no depth buffer (it has one
+    /// only if a camera drew into it); default for a CPU texture.
+    /// </summary>
+    public RenderTexture2D ColorTarget
     {
         get
         {
@@ -48,6 +69,9 @@ public sealed class GpuTexture
             return _target;
         }
     }
+
+    /// <summary>True once the render texture's framebuffer has a depth buffer.</summary>
+    public bool HasDepth => _hasDepth;
 
     /// <summary>Records that GPU drawing produced the texture's current content (after the engine's version bump).</summary>
     public void MarkDrawnOnGpu() => SyncedVersion = Source.Version;
@@ -67,7 +91,7 @@ public sealed class GpuTexture
         {
             if (IsRenderTarget)
             {
-                _target = Rl.LoadRenderTexture(Source.Width, Source.Height);
+                _target = LoadColorFramebuffer(Source.Width, Source.Height);
             }
             else
             {
@@ -101,8 +125,10 @@ public sealed class GpuTexture
     {
         if (_target.Id != 0)
         {
+            // Deletes the depth buffer too when there is one.
             Rl.UnloadRenderTexture(_target);
             _target = default;
+            _hasDepth = false;
         }
 
         if (_texture.Id != 0)
@@ -112,6 +138,54 @@ public sealed class GpuTexture
         }
 
         SyncedVersion = -1;
+    }
+
+    private static unsafe RenderTexture2D LoadColorFramebuffer(int width, int height)
+    {
+        // Binding a framebuffer does not flush raylib's batch: what is in it belongs to the target bound now.
+        Rlgl.DrawRenderBatchActive();
+        var id = Rlgl.LoadFramebuffer();
+        if (id == 0)
+        {
+            return default;
+        }
+
+        Rlgl.EnableFramebuffer(id);
+        var color = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(id, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        var complete = Rlgl.FramebufferComplete(id);
+        Rlgl.DisableFramebuffer();
+        var target = new RenderTexture2D
+        {
+            Id = id,
+            Texture = new Texture2D { Id = color, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
+        if (!complete)
+        {
+            Log.Error($"GpuTexture - the framebuffer of a {width} x {height} render texture is not complete.");
+            Rl.UnloadRenderTexture(target);
+            return default;
+        }
+
+        return target;
+    }
+
+    private void AttachDepth()
+    {
+        if (_hasDepth || _target.Id == 0)
+        {
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        var width = _target.Texture.Width;
+        var height = _target.Texture.Height;
+        var depth = Rlgl.LoadTextureDepth(width, height, true);
+        Rlgl.EnableFramebuffer(_target.Id);
+        Rlgl.FramebufferAttach(_target.Id, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
+        Rlgl.DisableFramebuffer();
+        _target.Depth = new Texture2D { Id = depth, Width = width, Height = height, Mipmaps = 1, Format = (PixelFormat)19 };
+        _hasDepth = true;
     }
 
     private unsafe void Upload(Texture2D texture)

@@ -72,7 +72,7 @@ public sealed class RaylibGraphics : IGraphicsBackend, IDisposable
             return;
         }
 
-        Rl.BeginTextureMode(target.Target);
+        Rl.BeginTextureMode(target.ColorTarget);
         var pass = _renderer.Meshes;
         pass.Begin(Matrix4x4.Identity, Matrix4x4.Identity, Vector3.UnitZ);
         Rlgl.DisableDepthTest();
@@ -98,7 +98,7 @@ public sealed class RaylibGraphics : IGraphicsBackend, IDisposable
     public void Clear(RenderTexture target, EngineColor color)
     {
         var gpu = _renderer.Gpu.Texture(target);
-        Rl.BeginTextureMode(gpu.Target);
+        Rl.BeginTextureMode(gpu.ColorTarget);
         Rlgl.ClearColor(SceneRenderer.ToByte(color.R), SceneRenderer.ToByte(color.G), SceneRenderer.ToByte(color.B), SceneRenderer.ToByte(color.A));
         Rlgl.ClearScreenBuffers();
         Rl.EndTextureMode();
@@ -115,7 +115,7 @@ public sealed class RaylibGraphics : IGraphicsBackend, IDisposable
         }
 
         Rlgl.DrawRenderBatchActive();
-        var image = Rl.LoadImageFromTexture(gpu.Target.Texture);
+        var image = Rl.LoadImageFromTexture(gpu.ColorTarget.Texture);
         try
         {
             if (image.Data == null || image.Width != target.Width || image.Height != target.Height ||

@@ -13,8 +13,11 @@ public enum FontWeight
 /// <summary>
 /// The shipped typefaces (DejaVu Sans and DejaVu Sans Bold) with the glyphs of every shipped language: Latin,
 /// Latin-1, Latin Extended-A, Greek and Cyrillic, and the usual typographic punctuation. Each face is rasterised
-/// at a few sizes, each on first use, and a text draws from the smallest atlas at least its size (the mipmaps
-/// take it down smoothly). Main thread only, after the window opened.
+/// at a few sizes, and a text draws from the smallest atlas at least its size (the mipmaps take it down
+/// smoothly). The rasterising starts on worker threads as soon as the faces are read, before the window need
+/// exist; an atlas becomes a texture when it is first asked for, which waits for its rasterising if that is still
+/// going on. Those nobody asked for by <see cref="ReleasePending"/> are let go, and rasterised again if ever
+/// asked for. Main thread only; <see cref="Get"/> and what draws after the window opened.
 /// </summary>
 public sealed class FontLibrary : IDisposable
 {
@@ -27,23 +30,44 @@ public sealed class FontLibrary : IDisposable
     private readonly byte[][] _data;
     private readonly GlyphAtlas?[,] _atlases;
     private readonly bool[,] _failed;
+    private readonly Task<GlyphAtlasImage?>?[,] _rasterising;
 
     private FontLibrary(byte[] regular, byte[] bold)
     {
         _data = [regular, bold];
         _atlases = new GlyphAtlas?[2, AtlasSizes.Length];
         _failed = new bool[2, AtlasSizes.Length];
+        _rasterising = new Task<GlyphAtlasImage?>?[2, AtlasSizes.Length];
     }
 
     /// <summary>Every codepoint each atlas holds.</summary>
     public static int[] Codepoints { get; } = BuildCodepoints();
 
-    /// <summary>Reads both faces from <paramref name="folder"/>; null (and an error in the log) when either is missing.</summary>
+    /// <summary>
+    /// Reads both faces from <paramref name="folder"/> and starts rasterising every atlas on worker threads; null
+    /// (and an error in the log) when either face is missing. Needs no window.
+    /// </summary>
     public static FontLibrary? Load(string folder)
     {
         var regular = Read(Path.Combine(folder, RegularFile));
         var bold = Read(Path.Combine(folder, BoldFile));
-        return regular is null || bold is null ? null : new FontLibrary(regular, bold);
+        if (regular is null || bold is null)
+        {
+            return null;
+        }
+
+        var library = new FontLibrary(regular, bold);
+        for (var w = 0; w < 2; w++)
+        {
+            for (var b = 0; b < AtlasSizes.Length; b++)
+            {
+                var data = library._data[w];
+                var size = AtlasSizes[b];
+                library._rasterising[w, b] = Task.Run(() => GlyphAtlasImage.Rasterise(data, size, Codepoints));
+            }
+        }
+
+        return library;
     }
 
     /// <summary>The atlas to draw <paramref name="size"/>-pixel text of <paramref name="weight"/> from; null when none loads.</summary>
@@ -119,6 +143,20 @@ public sealed class FontLibrary : IDisposable
         DrawRun(atlas, text, origin, size, color);
     }
 
+    /// <summary>
+    /// Frees the rasterised atlases not made into textures yet (one still being rasterised is freed when done);
+    /// a later <see cref="Get"/> of one of them rasterises it then. For the host once the first frame has drawn.
+    /// </summary>
+    public void ReleasePending()
+    {
+        foreach (var job in _rasterising)
+        {
+            job?.ContinueWith(static done => done.Result?.Dispose(), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        }
+
+        Array.Clear(_rasterising);
+    }
+
     public void Dispose()
     {
         foreach (var atlas in _atlases)
@@ -127,6 +165,7 @@ public sealed class FontLibrary : IDisposable
         }
 
         Array.Clear(_atlases);
+        ReleasePending();
     }
 
     /// <summary>The codepoint at <paramref name="i"/>, stepping over the low half of a surrogate pair.</summary>
@@ -166,7 +205,10 @@ public sealed class FontLibrary : IDisposable
             return null;
         }
 
-        var atlas = GlyphAtlas.Load(_data[w], AtlasSizes[bucket], Codepoints);
+        var job = _rasterising[w, bucket];
+        _rasterising[w, bucket] = null;
+        using var image = Rasterised(job, w, bucket);
+        var atlas = image is null ? null : GlyphAtlas.Upload(image);
         if (atlas is null)
         {
             _failed[w, bucket] = true;
@@ -175,6 +217,19 @@ public sealed class FontLibrary : IDisposable
 
         _atlases[w, bucket] = atlas;
         return atlas;
+    }
+
+    /// <summary>The worker's result, or the atlas rasterised now when no worker had it; null when it failed (logged by the caller).</summary>
+    private GlyphAtlasImage? Rasterised(Task<GlyphAtlasImage?>? job, int weight, int bucket)
+    {
+        try
+        {
+            return job is null ? GlyphAtlasImage.Rasterise(_data[weight], AtlasSizes[bucket], Codepoints) : job.GetAwaiter().GetResult();
+        }
+        catch (OutOfMemoryException)
+        {
+            return null;
+        }
     }
 
     private static byte[]? Read(string path)

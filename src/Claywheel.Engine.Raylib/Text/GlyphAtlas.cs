@@ -5,8 +5,9 @@ using Rl = Raylib_cs.Raylib;
 namespace Claywheel.Engine.Raylib.Text;
 
 /// <summary>
-/// One typeface rasterised at one pixel size into a mipmapped atlas, with its own codepoint index so that drawing
-/// and measuring look glyphs up without searching. Sizes are pixels; positions are window pixels (origin top
+/// One typeface rasterised at one pixel size into a mipmapped atlas texture (made from a
+/// <see cref="GlyphAtlasImage"/>), with its own codepoint index so that drawing and measuring look glyphs up
+/// without searching. Sizes are pixels; positions are window pixels (origin top
 /// left, y down), the line box starting at <c>y</c> and <see cref="LineHeight"/> tall at the atlas size.
 /// </summary>
 public sealed unsafe class GlyphAtlas : IDisposable
@@ -24,7 +25,6 @@ public sealed unsafe class GlyphAtlas : IDisposable
         }
 
         _fallbackIndex = _index.TryGetValue('?', out var q) ? q : 0;
-        Rl.GenTextureMipmaps(ref _font.Texture);
         Rl.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
     }
 
@@ -35,22 +35,41 @@ public sealed unsafe class GlyphAtlas : IDisposable
 
     public Texture2D Texture => _font.Texture;
 
-    /// <summary>Loads <paramref name="fontData"/> (TTF bytes) at <paramref name="size"/> pixels; null when raylib could not.</summary>
+    /// <summary>Rasterises and uploads at once; null when raylib could not.</summary>
     public static GlyphAtlas? Load(byte[] fontData, int size, int[] codepoints)
     {
-        Font font;
-        fixed (byte* data = fontData)
-        fixed (int* cps = codepoints)
-        fixed (byte* type = ".ttf\0"u8)
-        {
-            font = Rl.LoadFontFromMemory((sbyte*)type, data, fontData.Length, size, cps, codepoints.Length);
-        }
+        using var image = GlyphAtlasImage.Rasterise(fontData, size, codepoints);
+        return image is null ? null : Upload(image);
+    }
 
-        if (font.Texture.Id == 0 || font.GlyphCount == 0 || font.Texture.Id == Rl.GetFontDefault().Texture.Id)
+    /// <summary>
+    /// Makes the texture of <paramref name="image"/> with all its levels and takes its glyph tables (the image is
+    /// left without them; its pixels are the caller's to dispose). Main thread, window open. Null when the texture
+    /// could not be made or the tables were already taken.
+    /// </summary>
+    public static GlyphAtlas? Upload(GlyphAtlasImage image)
+    {
+        if (!image.HasData)
         {
             return null;
         }
 
+        var texture = AlphaTexture.Load(image.Pixels, image.Width, image.Height, image.Levels);
+        if (texture.Id == 0)
+        {
+            return null;
+        }
+
+        var (glyphs, recs) = image.TakeTables();
+        var font = new Font
+        {
+            BaseSize = image.BaseSize,
+            GlyphCount = image.GlyphCount,
+            GlyphPadding = GlyphAtlasImage.Padding,
+            Texture = texture,
+            Recs = (Rectangle*)recs,
+            Glyphs = (GlyphInfo*)glyphs,
+        };
         return new GlyphAtlas(font);
     }
 
