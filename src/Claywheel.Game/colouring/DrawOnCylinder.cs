@@ -60,18 +60,37 @@ public sealed class DrawOnCylinder : Component
 
     protected override void OnEnable()
     {
-        if (RT is null || RT.IsDestroyed)
+        if (RT is { IsDestroyed: false })
+        {
+            ShowOnPot();
+            ClearTexture();
+        }
+    }
+
+    /// <summary>
+    /// The paint texture, made clear at the first stamp: most players never paint, and its pixels (4 MB, and as
+    /// much again in the graphics driver) would be held for nothing. Until then the pot's material has no
+    /// texture, which draws as the clear white paint would.
+    /// </summary>
+    private RenderTexture PaintTexture()
+    {
+        if (RT is not { IsDestroyed: false })
         {
             var size = Math.Max(1, Resolution);
             RT = new RenderTexture(size, size, "PaintTexture") { WrapMode = TextureWrapMode.Repeat, FilterMode = FilterMode.Bilinear };
+            ShowOnPot();
+            ClearTexture();
         }
 
+        return RT;
+    }
+
+    private void ShowOnPot()
+    {
         if (RTMeshMaterial is not null)
         {
             RTMeshMaterial.MainTexture = RT;
         }
-
-        ClearTexture();
     }
 
     protected override void OnDisable()
@@ -186,15 +205,16 @@ public sealed class DrawOnCylinder : Component
     /// <summary>One stamp at texture coordinate <paramref name="uv"/>: through a pooled texture, back into the paint texture.</summary>
     public void Stamp(Vector2 uv)
     {
-        if (RT is null || RT.IsDestroyed || RTMaterial is null)
+        if (RTMaterial is null || !IsActiveAndEnabled)
         {
             return;
         }
 
+        var paint = PaintTexture();
         BrushStamp.Configure(RTMaterial, BrushTexture, BrushScale, uv, ShouldWrapUV, ShouldRepeatY, StampColor());
-        var temporary = RenderTexture.GetTemporary(RT.Width, RT.Height);
-        Graphics.Blit(RT, temporary, RTMaterial);
-        Graphics.Blit(temporary, RT);
+        var temporary = RenderTexture.GetTemporary(paint.Width, paint.Height);
+        Graphics.Blit(paint, temporary, RTMaterial);
+        Graphics.Blit(temporary, paint);
         RenderTexture.ReleaseTemporary(temporary);
         StampCount++;
         if (!DidStartToDraw)

@@ -70,9 +70,15 @@ public sealed class ColoringManagerTests : SceneTest
 
     private int PaintedPixels()
     {
+        // No paint texture yet: nothing was ever painted.
+        if (Painter.RT is null)
+        {
+            return 0;
+        }
+
         var count = 0;
         var white = Color32.FromColor(Color.White);
-        foreach (var p in Painter.RT!.Pixels)
+        foreach (var p in Painter.RT.Pixels)
         {
             count += p != white ? 1 : 0;
         }

@@ -57,20 +57,28 @@ public sealed class DrawOnCylinderTests : SceneTest
     }
 
     [Fact]
-    public void Switched_on_it_makes_a_clear_paint_texture_for_the_pot_and_switched_off_it_releases_it()
+    public void Its_clear_paint_texture_is_made_at_the_first_stamp_shown_on_the_pot_and_released_when_switched_off()
     {
+        Assert.Null(_painter.RT);
+        Assert.Null(_potMaterial.MainTexture);
+
+        _painter.Stamp(new Vector2(0.5f, 0.5f));
         var rt = _painter.RT!;
         Assert.Equal((128, 128), (rt.Width, rt.Height));
         Assert.Same(rt, _potMaterial.MainTexture);
-        Assert.Equal(0, Painted());
+        Assert.True(Painted() > 0);
 
         _painter.GameObject.SetActive(false);
         Assert.True(rt.IsDestroyed);
         Assert.Null(_potMaterial.MainTexture);
 
+        // Switched off, it neither stamps nor makes a texture; switched on again it makes a clear one.
+        _painter.Stamp(new Vector2(0.5f, 0.5f));
+        Assert.Null(_painter.RT);
         _painter.GameObject.SetActive(true);
-        Assert.NotNull(_potMaterial.MainTexture);
+        _painter.Stamp(new Vector2(0.5f, 0.5f));
         Assert.False(_painter.RT!.IsDestroyed);
+        Assert.NotSame(rt, _painter.RT);
     }
 
     [Fact]
