@@ -124,32 +124,15 @@ internal sealed class BackdropCache : IDisposable
         _valid = false;
     }
 
-    private static unsafe RenderTexture2D LoadColorTarget(int width, int height)
+    private static RenderTexture2D LoadColorTarget(int width, int height)
     {
         // Backdrops write no depth, so the picture needs no depth buffer: half the memory of a render texture.
-        var id = Rlgl.LoadFramebuffer();
-        if (id == 0)
+        var target = GpuTexture.LoadColorFramebuffer(width, height);
+        if (target.Id != 0)
         {
-            return default;
+            Rl.SetTextureFilter(target.Texture, TextureFilter.Point);
         }
 
-        Rlgl.EnableFramebuffer(id);
-        var texture = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
-        Rlgl.FramebufferAttach(id, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        var complete = Rlgl.FramebufferComplete(id);
-        Rlgl.DisableFramebuffer();
-        var target = new RenderTexture2D
-        {
-            Id = id,
-            Texture = new Raylib_cs.Texture2D { Id = texture, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
-        };
-        if (!complete)
-        {
-            Rl.UnloadRenderTexture(target);
-            return default;
-        }
-
-        Rl.SetTextureFilter(target.Texture, TextureFilter.Point);
         return target;
     }
 

@@ -140,7 +140,8 @@ public sealed class GpuTexture
         SyncedVersion = -1;
     }
 
-    private static unsafe RenderTexture2D LoadColorFramebuffer(int width, int height)
+    /// <summary>A framebuffer with one RGBA colour texture and no depth buffer; default (id 0) when it cannot be made (logged).</summary>
+    internal static unsafe RenderTexture2D LoadColorFramebuffer(int width, int height)
     {
         // Binding a framebuffer does not flush raylib's batch: what is in it belongs to the target bound now.
         Rlgl.DrawRenderBatchActive();
