@@ -17,8 +17,10 @@ public static class DisplayCheck
     public static bool HasDisplay(Func<string, string?> environment) =>
         !string.IsNullOrWhiteSpace(environment("DISPLAY")) || !string.IsNullOrWhiteSpace(environment("WAYLAND_DISPLAY"));
 
-    // The display of this process's environment, once it has answered: asking again costs a connection at start-up.
+    // The display of this process's environment once it has answered, and whether it renders directly: one
+    // connection at start-up answers both, and asking again would cost another.
     private static string? _answeredDisplay;
+    private static bool _answeredDirect;
 
     /// <summary>True when a window can be opened here: always on Windows and macOS, with an X display that answers on Linux.</summary>
     public static bool HasDisplay()
@@ -29,23 +31,7 @@ public static class DisplayCheck
         }
 
         var display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrWhiteSpace(display))
-        {
-            return false;
-        }
-
-        if (display == _answeredDisplay)
-        {
-            return true;
-        }
-
-        if (!XDisplayAnswers())
-        {
-            return false;
-        }
-
-        _answeredDisplay = display;
-        return true;
+        return !string.IsNullOrWhiteSpace(display) && Probe(display);
     }
 
     /// <summary>
@@ -61,57 +47,22 @@ public static class DisplayCheck
     };
 
     /// <summary>True when the X display offers direct rendering (DRI3 or DRI2), that is, a graphics card's driver.</summary>
-    public static unsafe bool HasDirectRendering()
+    public static bool HasDirectRendering()
     {
-        if (string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable("DISPLAY")))
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+
+        // A Wayland session without X renders on the card.
+        return string.IsNullOrWhiteSpace(display) || (Probe(display) && _answeredDirect);
+    }
+
+    /// <summary>Connects to <paramref name="display"/> once (kept while it is the same one): false when it does not answer.</summary>
+    private static unsafe bool Probe(string display)
+    {
+        if (display == _answeredDisplay)
         {
-            // A Wayland session without X renders on the card.
             return true;
         }
 
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
-        {
-            return false;
-        }
-
-        try
-        {
-            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) ||
-                !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close) ||
-                !NativeLibrary.TryGetExport(x11, "XQueryExtension", out var query))
-            {
-                return false;
-            }
-
-            var display = ((delegate* unmanaged<nint, nint>)open)(0);
-            if (display == 0)
-            {
-                return false;
-            }
-
-            try
-            {
-                int opcode, eventBase, errorBase;
-                var ask = (delegate* unmanaged<nint, byte*, int*, int*, int*, int>)query;
-                fixed (byte* dri3 = "DRI3\0"u8, dri2 = "DRI2\0"u8)
-                {
-                    return ask(display, dri3, &opcode, &eventBase, &errorBase) != 0 ||
-                        ask(display, dri2, &opcode, &eventBase, &errorBase) != 0;
-                }
-            }
-            finally
-            {
-                _ = ((delegate* unmanaged<nint, int>)close)(display);
-            }
-        }
-        finally
-        {
-            NativeLibrary.Free(x11);
-        }
-    }
-
-    private static unsafe bool XDisplayAnswers()
-    {
         if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
         {
             return false;
@@ -125,13 +76,32 @@ public static class DisplayCheck
                 return false;
             }
 
-            var display = ((delegate* unmanaged<nint, nint>)open)(0);
-            if (display == 0)
+            var connection = ((delegate* unmanaged<nint, nint>)open)(0);
+            if (connection == 0)
             {
                 return false;
             }
 
-            _ = ((delegate* unmanaged<nint, int>)close)(display);
+            try
+            {
+                _answeredDirect = false;
+                if (NativeLibrary.TryGetExport(x11, "XQueryExtension", out var query))
+                {
+                    int opcode, eventBase, errorBase;
+                    var ask = (delegate* unmanaged<nint, byte*, int*, int*, int*, int>)query;
+                    fixed (byte* dri3 = "DRI3\0"u8, dri2 = "DRI2\0"u8)
+                    {
+                        _answeredDirect = ask(connection, dri3, &opcode, &eventBase, &errorBase) != 0 ||
+                            ask(connection, dri2, &opcode, &eventBase, &errorBase) != 0;
+                    }
+                }
+            }
+            finally
+            {
+                _ = ((delegate* unmanaged<nint, int>)close)(connection);
+            }
+
+            _answeredDisplay = display;
             return true;
         }
         finally
