@@ -21,9 +21,6 @@ internal sealed class BackdropCache : IDisposable
     private bool _valid;
     private CameraState _camera;
 
-    /// <summary>Pictures drawn anew so far (the self-test checks that a still background is not redrawn).</summary>
-    public int RecordCount { get; private set; }
-
     /// <summary>
     /// True when the first <paramref name="count"/> renderers of <paramref name="visible"/> are all kinds whose
     /// changes the cache can see (meshes and lines; particles move every frame).
@@ -65,13 +62,20 @@ internal sealed class BackdropCache : IDisposable
         return same;
     }
 
-    /// <summary>Starts drawing the picture anew: the camera's clear colour over the whole texture.</summary>
-    public void BeginRecord(Camera camera, int width, int height)
+    /// <summary>
+    /// Starts drawing the picture anew: the camera's clear colour over the whole texture. False when no texture
+    /// could be made for it (logged), and the backdrops must be drawn on the screen as usual.
+    /// </summary>
+    public bool BeginRecord(Camera camera, int width, int height)
     {
         if (_target.Id == 0 || _target.Texture.Width != width || _target.Texture.Height != height)
         {
             Release();
             _target = LoadColorTarget(width, height);
+            if (_target.Id == 0)
+            {
+                return false;
+            }
         }
 
         Rlgl.DrawRenderBatchActive();
@@ -80,6 +84,7 @@ internal sealed class BackdropCache : IDisposable
         var c = camera.BackgroundColor;
         Rlgl.ClearColor(SceneRenderer.ToByte(c.R), SceneRenderer.ToByte(c.G), SceneRenderer.ToByte(c.B), 255);
         Rlgl.ClearScreenBuffers();
+        return true;
     }
 
     /// <summary>Ends the picture and remembers what it shows.</summary>
@@ -89,8 +94,7 @@ internal sealed class BackdropCache : IDisposable
         Rl.EndTextureMode();
         _drawn.Clear();
         _drawn.AddRange(_current);
-        _valid = _target.Id != 0;
-        RecordCount++;
+        _valid = true;
     }
 
     /// <summary>Copies the picture over the screen rectangle at (<paramref name="x"/>, <paramref name="y"/>), replacing what is there.</summary>
@@ -107,9 +111,6 @@ internal sealed class BackdropCache : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
     }
-
-    /// <summary>Forgets the picture, so the next frame draws the backdrops again.</summary>
-    public void Invalidate() => _valid = false;
 
     public void Dispose() => Release();
 

@@ -139,11 +139,7 @@ public sealed class SceneRenderer : IDisposable
             first = DrawBackdrops(world, camera, x, y, w, h);
         }
 
-        Meshes.Begin(camera.WorldToCameraMatrix, camera.ProjectionMatrix, camera.Transform.Forward);
-        SetLights(world);
-        DrawRenderers(camera, first, _visible.Count);
-        FlushBatch();
-        Meshes.End();
+        DrawPass(world, camera, first, _visible.Count);
 
         if (target is not null)
         {
@@ -179,12 +175,12 @@ public sealed class SceneRenderer : IDisposable
 
         if (!_backdrop.Matches(camera, world, _visible, count, w, h))
         {
-            _backdrop.BeginRecord(camera, w, h);
-            Meshes.Begin(camera.WorldToCameraMatrix, camera.ProjectionMatrix, camera.Transform.Forward);
-            SetLights(world);
-            DrawRenderers(camera, 0, count);
-            FlushBatch();
-            Meshes.End();
+            if (!_backdrop.BeginRecord(camera, w, h))
+            {
+                return 0;
+            }
+
+            DrawPass(world, camera, 0, count);
             _backdrop.EndRecord();
             Rlgl.Viewport(x, y, w, h);
         }
@@ -193,8 +189,11 @@ public sealed class SceneRenderer : IDisposable
         return count;
     }
 
-    private void DrawRenderers(Camera camera, int from, int to)
+    /// <summary>Draws visible renderers <paramref name="from"/> up to <paramref name="to"/> with the camera's matrices and the world's light.</summary>
+    private void DrawPass(RenderWorld world, Camera camera, int from, int to)
     {
+        Meshes.Begin(camera.WorldToCameraMatrix, camera.ProjectionMatrix, camera.Transform.Forward);
+        SetLights(world);
         for (var i = from; i < to; i++)
         {
             var renderer = _visible[i];
@@ -211,6 +210,9 @@ public sealed class SceneRenderer : IDisposable
                     break;
             }
         }
+
+        FlushBatch();
+        Meshes.End();
     }
 
     private static (int X, int Y, int Width, int Height) Viewport(Camera camera)
