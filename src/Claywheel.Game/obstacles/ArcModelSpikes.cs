@@ -73,25 +73,9 @@ public sealed class ArcModelSpikes : Component
             var along = new Vector3(-outward.Z, 0, outward.X);
             var root = (outward * (model.OuterRadius - BaseRadius)) + new Vector3(0, y, 0);
             var tip = (outward * (model.OuterRadius + SpikeLength)) + new Vector3(0, y, 0);
-            for (var s = 0; s < Sides; s++)
-            {
-                var a0 = 2 * MathF.PI * s / Sides;
-                var a1 = 2 * MathF.PI * (s + 1) / Sides;
-                vertices[v] = root + (((along * MathF.Cos(a0)) + (Vector3.UnitY * MathF.Sin(a0))) * BaseRadius);
-                vertices[v + 1] = tip;
-                vertices[v + 2] = root + (((along * MathF.Cos(a1)) + (Vector3.UnitY * MathF.Sin(a1))) * BaseRadius);
-                triangles[v] = v;
-                triangles[v + 1] = v + 1;
-                triangles[v + 2] = v + 2;
-                v += 3;
-            }
+            SpikeSphereMeshes.AddCone(vertices, triangles, ref v, root, tip, along, Vector3.UnitY, BaseRadius, Sides);
         }
 
-        var mesh = new Mesh("ArcSpikes");
-        mesh.SetVertices(vertices);
-        mesh.SetTriangles(triangles, 0);
-        mesh.RecalculateNormals();
-        mesh.RecalculateBounds();
-        return mesh;
+        return SpikeSphereMeshes.FacetedMesh("ArcSpikes", vertices, triangles);
     }
 }

@@ -74,23 +74,37 @@ public static class SpikeSphereMeshes
             // Sunk a little into the ball so no seam shows where the cone meets it.
             var root = direction * (radius * 0.9f);
             var tip = direction * (radius + length);
-            for (var s = 0; s < sides; s++)
-            {
-                var a0 = 2 * MathF.PI * s / sides;
-                var a1 = 2 * MathF.PI * (s + 1) / sides;
-                var p0 = root + (((side * MathF.Cos(a0)) + (up * MathF.Sin(a0))) * baseRadius);
-                var p1 = root + (((side * MathF.Cos(a1)) + (up * MathF.Sin(a1))) * baseRadius);
-                vertices[v] = p0;
-                vertices[v + 1] = tip;
-                vertices[v + 2] = p1;
-                triangles[v] = v;
-                triangles[v + 1] = v + 1;
-                triangles[v + 2] = v + 2;
-                v += 3;
-            }
+            AddCone(vertices, triangles, ref v, root, tip, side, up, baseRadius, sides);
         }
 
-        var mesh = new Mesh("Spikes");
+        return FacetedMesh("Spikes", vertices, triangles);
+    }
+
+    /// <summary>
+    /// Writes one cone from a base circle of <paramref name="baseRadius"/> around <paramref name="root"/> (in the
+    /// plane of <paramref name="side"/> and <paramref name="up"/>) to <paramref name="tip"/>: <paramref name="sides"/>
+    /// triangles of their own three vertices each, from index <paramref name="v"/> on.
+    /// </summary>
+    internal static void AddCone(Vector3[] vertices, int[] triangles, ref int v, Vector3 root, Vector3 tip, Vector3 side, Vector3 up, float baseRadius, int sides)
+    {
+        for (var s = 0; s < sides; s++)
+        {
+            var a0 = 2 * MathF.PI * s / sides;
+            var a1 = 2 * MathF.PI * (s + 1) / sides;
+            vertices[v] = root + (((side * MathF.Cos(a0)) + (up * MathF.Sin(a0))) * baseRadius);
+            vertices[v + 1] = tip;
+            vertices[v + 2] = root + (((side * MathF.Cos(a1)) + (up * MathF.Sin(a1))) * baseRadius);
+            triangles[v] = v;
+            triangles[v + 1] = v + 1;
+            triangles[v + 2] = v + 2;
+            v += 3;
+        }
+    }
+
+    /// <summary>A mesh of triangles that share no vertices, so each shades as a flat facet.</summary>
+    internal static Mesh FacetedMesh(string name, Vector3[] vertices, int[] triangles)
+    {
+        var mesh = new Mesh(name);
         mesh.SetVertices(vertices);
         mesh.SetTriangles(triangles, 0);
         mesh.RecalculateNormals();
