@@ -32,8 +32,8 @@ public sealed class ClayOccluder : Component, IRendererOccluder
     private RingExtents _reference = RingExtents.Empty;
     private int _clayVersion = -1;
     private int _referenceVersion = -1;
-    private Matrix4x4 _clayWorld;
-    private Matrix4x4 _referenceWorld;
+    private Placement _clayPlacement;
+    private Placement _referencePlacement;
     private bool _hides;
 
     /// <summary>True when the clay wraps the reference everywhere, as seen by <paramref name="renderer"/>'s transform.</summary>
@@ -45,26 +45,24 @@ public sealed class ClayOccluder : Component, IRendererOccluder
             return false;
         }
 
-        var clayWorld = ClayRenderer.Transform.LocalToWorldMatrix;
-        var referenceWorld = renderer.Transform.LocalToWorldMatrix;
-
-        // The clay turns about its axis, which moves no radius; only its scale and height matter.
-        var turnFree = Matrix4x4.CreateScale(ClayRenderer.Transform.LossyScale) with { M42 = clayWorld.M42 };
+        // The pots turn about their axis, which moves no radius; only their scale and height matter.
+        var clayPlacement = Placement.Of(ClayRenderer.Transform);
+        var referencePlacement = Placement.Of(renderer.Transform);
         if (clayMesh.Version == _clayVersion && referenceMesh.Version == _referenceVersion &&
-            turnFree == _clayWorld && referenceWorld == _referenceWorld)
+            clayPlacement == _clayPlacement && referencePlacement == _referencePlacement)
         {
             return _hides;
         }
 
         _clayVersion = clayMesh.Version;
         _referenceVersion = referenceMesh.Version;
-        _clayWorld = turnFree;
-        _referenceWorld = referenceWorld;
-        _hides = Wraps(clay, ClayRenderer.Transform, reference, renderer.Transform);
+        _clayPlacement = clayPlacement;
+        _referencePlacement = referencePlacement;
+        _hides = Wraps(clay, clayPlacement, reference, referencePlacement);
         return _hides;
     }
 
-    private bool Wraps(MeshDeform clay, Transform clayTransform, MeshDeform reference, Transform referenceTransform)
+    private bool Wraps(MeshDeform clay, Placement clayPlacement, MeshDeform reference, Placement referencePlacement)
     {
         var rings = clay.RingCount;
         var referenceRings = reference.RingCount;
@@ -73,8 +71,8 @@ public sealed class ClayOccluder : Component, IRendererOccluder
             return false;
         }
 
-        Measure(clay, clayTransform, narrowest: true, ref _clay);
-        Measure(reference, referenceTransform, narrowest: false, ref _reference);
+        Measure(clay, clayPlacement, narrowest: true, ref _clay);
+        Measure(reference, referencePlacement, narrowest: false, ref _reference);
         var referenceGrowth = 1f + Margin;
 
         // The clay must reach past the reference at both ends.
@@ -123,7 +121,7 @@ public sealed class ClayOccluder : Component, IRendererOccluder
     /// Each ring's narrowest (or widest) radius off the axis and its height range, in world units; the turn
     /// about the axis changes neither.
     /// </summary>
-    private static void Measure(MeshDeform deform, Transform transform, bool narrowest, ref RingExtents into)
+    private static void Measure(MeshDeform deform, Placement placement, bool narrowest, ref RingExtents into)
     {
         var rings = deform.RingCount;
         if (into.Radius.Length != rings)
@@ -131,9 +129,9 @@ public sealed class ClayOccluder : Component, IRendererOccluder
             into = new RingExtents(new float[rings], new float[rings], new float[rings], new int[rings], new float[rings]);
         }
 
-        var scale = transform.LossyScale;
+        var scale = placement.Scale;
         var radiusScale = narrowest ? MathF.Min(MathF.Abs(scale.X), MathF.Abs(scale.Z)) : MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z));
-        var y0 = transform.Position.Y;
+        var y0 = placement.Y;
         var vertices = deform.Vertices;
         for (var k = 0; k < rings; k++)
         {
@@ -164,6 +162,12 @@ public sealed class ClayOccluder : Component, IRendererOccluder
         // Rings are numbered as their vertices first appear, which need not be bottom up.
         into.Low.AsSpan().CopyTo(into.SortKeys);
         Array.Sort(into.SortKeys, into.Order);
+    }
+
+    /// <summary>What of a transform the comparison reads: its scale and its height in the world.</summary>
+    private readonly record struct Placement(Vector3 Scale, float Y)
+    {
+        public static Placement Of(Transform t) => new(t.LossyScale, t.Position.Y);
     }
 
     private readonly record struct RingExtents(float[] Radius, float[] Low, float[] High, int[] Order, float[] SortKeys)
