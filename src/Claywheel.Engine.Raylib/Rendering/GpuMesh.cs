@@ -2,7 +2,9 @@ using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using EngineMesh = Claywheel.Engine.Rendering.Mesh;
+using HeightBand = Claywheel.Engine.Rendering.HeightBand;
 using Rl = Raylib_cs.Raylib;
+using TriangleHeightIndex = Claywheel.Engine.Rendering.TriangleHeightIndex;
 
 namespace Claywheel.Engine.Raylib.Rendering;
 
@@ -22,6 +24,15 @@ public sealed class GpuMesh
     private Vector2[] _uvScratch = [];
     private int _vertexCount = -1;
     private bool _unindexed;
+
+    // Narrowed draws: the triangles that can show sit at the front of the one part's index buffer.
+    private readonly TriangleHeightIndex _heights = new();
+    private readonly List<HeightBand> _narrowedBands = [];
+    private int[] _narrowScratch = [];
+    private int _heightsVersion = -1;
+    private int _narrowedVersion = -1;
+    private int _narrowedTriangles;
+    private bool _indicesNarrowed;
 
     public GpuMesh(EngineMesh mesh) => Source = mesh;
 
@@ -49,12 +60,68 @@ public sealed class GpuMesh
     {
         if ((uint)subMesh < (uint)_parts.Count && _partIndexCounts[subMesh] > 0)
         {
+            if (_indicesNarrowed)
+            {
+                RestoreIndices();
+            }
+
             part = _parts[subMesh];
             return true;
         }
 
         part = default;
         return false;
+    }
+
+    /// <summary>
+    /// The raylib mesh of a one-part indexed mesh drawing only its triangles that reach into
+    /// <paramref name="bands"/> (mesh heights, lowest first, apart); false when the mesh cannot be drawn so
+    /// (then <see cref="TryGetPart"/> draws it whole). A part with no triangle left has a triangle count of 0.
+    /// Changes the index buffer only when the bands or the mesh changed.
+    /// </summary>
+    public unsafe bool TryGetNarrowedPart(List<HeightBand> bands, out Mesh part)
+    {
+        part = default;
+        if (bands.Count == 0 || _parts.Count != 1 || _unindexed || _partIndexCounts[0] == 0)
+        {
+            return false;
+        }
+
+        var triangles = Source.GetTriangles(0);
+        if (_heightsVersion != SyncedVersion)
+        {
+            _heights.Build(Source.Vertices, triangles);
+            _heightsVersion = SyncedVersion;
+        }
+
+        part = _parts[0];
+        if (!_indicesNarrowed || _narrowedVersion != SyncedVersion || !SameBands(bands))
+        {
+            if (_narrowScratch.Length < triangles.Length)
+            {
+                _narrowScratch = new int[triangles.Length];
+            }
+
+            var count = _heights.Select(triangles, bands, _narrowScratch);
+            for (var i = 0; i < count; i++)
+            {
+                part.Indices[i] = (ushort)_narrowScratch[i];
+            }
+
+            if (count > 0)
+            {
+                Rl.UpdateMeshBuffer(part, Mesh.VboIdIndexIndices, part.Indices, count * sizeof(ushort), 0);
+            }
+
+            _narrowedTriangles = count / 3;
+            _narrowedVersion = SyncedVersion;
+            _indicesNarrowed = true;
+            _narrowedBands.Clear();
+            _narrowedBands.AddRange(bands);
+        }
+
+        part.TriangleCount = _narrowedTriangles;
+        return true;
     }
 
     /// <summary>Brings the GPU copy up to the mesh's version.</summary>
@@ -93,6 +160,7 @@ public sealed class GpuMesh
 
         _parts.Clear();
         _partIndexCounts.Clear();
+        _indicesNarrowed = false;
         _vertexCount = -1;
         SyncedVersion = -1;
     }
@@ -219,6 +287,36 @@ public sealed class GpuMesh
                 Rl.UpdateMeshBuffer(part, Mesh.VboIdIndexIndices, part.Indices, triangles.Length * sizeof(ushort), 0);
             }
         }
+
+        _indicesNarrowed = false;
+    }
+
+    private bool SameBands(List<HeightBand> bands)
+    {
+        if (bands.Count != _narrowedBands.Count)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < bands.Count; i++)
+        {
+            if (bands[i] != _narrowedBands[i])
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>Puts the whole index list back after narrowed draws.</summary>
+    private unsafe void RestoreIndices()
+    {
+        _indicesNarrowed = false;
+        var part = _parts[0];
+        var triangles = Source.GetTriangles(0);
+        CopyIndices(triangles, part.Indices);
+        Rl.UpdateMeshBuffer(part, Mesh.VboIdIndexIndices, part.Indices, triangles.Length * sizeof(ushort), 0);
     }
 
     /// <summary>The source array itself when it can be sent as it is, else a scratch copy (expanded per index when unindexed).</summary>

@@ -117,6 +117,8 @@ public sealed class SceneRenderer : IDisposable
         Meshes.Dispose();
     }
 
+    private readonly List<HeightBand> _bands = [];
+
     private void DrawCamera(RenderWorld world, Camera camera)
     {
         var target = camera.TargetTexture is { IsDestroyed: false } rt ? rt : null;
@@ -200,7 +202,7 @@ public sealed class SceneRenderer : IDisposable
             switch (renderer)
             {
                 case MeshRenderer mesh:
-                    DrawMesh(mesh);
+                    DrawMesh(mesh, camera);
                     break;
                 case LineRenderer line:
                     DrawLine(line, camera);
@@ -285,7 +287,7 @@ public sealed class SceneRenderer : IDisposable
         Meshes.LightColor = MeshPass.DefaultLightColor;
     }
 
-    private void DrawMesh(MeshRenderer renderer)
+    private void DrawMesh(MeshRenderer renderer, Camera camera)
     {
         var mesh = renderer.Mesh;
         if (mesh is null || mesh.IsDestroyed || mesh.VertexCount == 0)
@@ -295,10 +297,34 @@ public sealed class SceneRenderer : IDisposable
 
         var gpu = Gpu.Mesh(mesh);
         var localToWorld = renderer.Transform.LocalToWorldMatrix;
+
+        // What an occluder says cannot show is not sent: on a software renderer every triangle costs.
+        var narrowed = false;
+        var narrowedPart = default(Raylib_cs.Mesh);
+        if (renderer.Occluder is { } occluder && mesh.SubMeshCount == 1)
+        {
+            occluder.ShowingBands(renderer, camera, _bands);
+            narrowed = gpu.TryGetNarrowedPart(_bands, out narrowedPart);
+            if (narrowed && narrowedPart.TriangleCount == 0)
+            {
+                return;
+            }
+        }
+
         for (var s = 0; s < mesh.SubMeshCount; s++)
         {
             var material = renderer.GetMaterial(s);
-            if (material is null || !gpu.TryGetPart(s, out var part))
+            Raylib_cs.Mesh part;
+            if (material is null)
+            {
+                continue;
+            }
+
+            if (narrowed)
+            {
+                part = narrowedPart;
+            }
+            else if (!gpu.TryGetPart(s, out part))
             {
                 continue;
             }

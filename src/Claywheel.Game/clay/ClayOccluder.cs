@@ -36,8 +36,24 @@ public sealed class ClayOccluder : Component, IRendererOccluder
     private Placement _referencePlacement;
     private bool _hides;
 
+    // Where the clay does not wrap the reference, in the reference mesh's heights; empty when the ends fail too.
+    private readonly List<HeightBand> _showing = [];
+
     /// <summary>True when the clay wraps the reference everywhere, as seen by <paramref name="renderer"/>'s transform.</summary>
-    public bool Hides(Renderer renderer, Camera camera)
+    public bool Hides(Renderer renderer, Camera camera) => Evaluate(renderer) && _hides;
+
+    /// <summary>The heights of the reference's mesh at which the clay does not wrap it (see <see cref="Hides"/>).</summary>
+    public void ShowingBands(Renderer renderer, Camera camera, List<HeightBand> bands)
+    {
+        bands.Clear();
+        if (Evaluate(renderer) && !_hides)
+        {
+            bands.AddRange(_showing);
+        }
+    }
+
+    /// <summary>Brings the kept answer up to both meshes and placements; false when there is nothing to compare.</summary>
+    private bool Evaluate(Renderer renderer)
     {
         if (Clay is not { DidInit: true } clay || Reference is not { DidInit: true } reference || ClayRenderer is null ||
             clay.MeshCopy is not { } clayMesh || reference.MeshCopy is not { } referenceMesh)
@@ -51,22 +67,24 @@ public sealed class ClayOccluder : Component, IRendererOccluder
         if (clayMesh.Version == _clayVersion && referenceMesh.Version == _referenceVersion &&
             clayPlacement == _clayPlacement && referencePlacement == _referencePlacement)
         {
-            return _hides;
+            return true;
         }
 
         _clayVersion = clayMesh.Version;
         _referenceVersion = referenceMesh.Version;
         _clayPlacement = clayPlacement;
         _referencePlacement = referencePlacement;
+        _showing.Clear();
         _hides = Wraps(clay, clayPlacement, reference, referencePlacement);
-        return _hides;
+        return true;
     }
 
+    /// <summary>True when the clay wraps the reference everywhere; otherwise the bands it fails at are in <see cref="_showing"/> (none when the ends fail).</summary>
     private bool Wraps(MeshDeform clay, Placement clayPlacement, MeshDeform reference, Placement referencePlacement)
     {
         var rings = clay.RingCount;
         var referenceRings = reference.RingCount;
-        if (rings < 2 || referenceRings < 2)
+        if (rings < 2 || referenceRings < 2 || MathF.Abs(referencePlacement.Scale.Y) < 1e-6f)
         {
             return false;
         }
@@ -86,6 +104,7 @@ public sealed class ClayOccluder : Component, IRendererOccluder
         // Between two rings the clay's surface is no narrower than the narrower ring; over the same heights the
         // reference is no wider than its rings there and the two that bracket them. Both go bottom up here.
         var below = 0;
+        var wraps = true;
         for (var n = 0; n < rings - 1; n++)
         {
             int k = _clay.Order[n], next = _clay.Order[n + 1];
@@ -110,11 +129,47 @@ public sealed class ClayOccluder : Component, IRendererOccluder
 
             if (clayNarrowest < widest * referenceGrowth)
             {
-                return false;
+                wraps = false;
+                AddShowing(from, to, referencePlacement);
             }
         }
 
-        return true;
+        return wraps;
+    }
+
+    /// <summary>Adds world heights <paramref name="from"/> to <paramref name="to"/> to the showing bands in the reference mesh's heights, keeping them sorted and apart.</summary>
+    private void AddShowing(float from, float to, Placement referencePlacement)
+    {
+        var a = (from - referencePlacement.Y) / referencePlacement.Scale.Y;
+        var b = (to - referencePlacement.Y) / referencePlacement.Scale.Y;
+        var band = new HeightBand(MathF.Min(a, b), MathF.Max(a, b));
+
+        // Failing pairs come bottom up in the world (top down in the mesh when its scale flips it), so a new band
+        // mostly joins the last one; the rest is a short insertion.
+        var at = _showing.Count;
+        while (at > 0 && _showing[at - 1].Low > band.Low)
+        {
+            at--;
+        }
+
+        _showing.Insert(at, band);
+        for (var i = Math.Max(0, at - 1); i + 1 < _showing.Count;)
+        {
+            var (left, right) = (_showing[i], _showing[i + 1]);
+            if (right.Low <= left.High)
+            {
+                _showing[i] = new HeightBand(left.Low, MathF.Max(left.High, right.High));
+                _showing.RemoveAt(i + 1);
+            }
+            else if (i >= at)
+            {
+                break;
+            }
+            else
+            {
+                i++;
+            }
+        }
     }
 
     /// <summary>

@@ -93,4 +93,31 @@ public sealed class ClayOccluderTests : SceneTest
 
         Assert.False(occluder.Hides(reference.Renderer, NewCamera()));
     }
+
+    [Fact]
+    public void A_cut_too_deep_shows_only_the_heights_around_it_in_the_reference_meshs_heights()
+    {
+        var clay = Make("Clay", Rings((0, 1, 16), (1, 1, 16), (2, 1, 16), (3, 1, 16), (4, 1, 16)));
+
+        // The reference's mesh stands one unit lower than the world heights it is drawn at.
+        var reference = Make("Reference", Rings((-0.5f, 0.8f, 16), (1f, 0.8f, 16), (2.5f, 0.8f, 16)));
+        reference.Renderer.Transform.LocalPosition = new Vector3(0, 1, 0);
+        var occluder = Occluder(clay, reference);
+        var camera = NewCamera();
+        var bands = new List<HeightBand> { new(-9, 9) };
+        occluder.ShowingBands(reference.Renderer, camera, bands);
+        Assert.Empty(bands);
+
+        // The ring at y = 2 carved inside the reference: the pairs on either side of it fail.
+        var vertices = clay.Deform.MeshCopy!.Vertices;
+        foreach (var i in clay.Deform.RingVertexIndices(2))
+        {
+            vertices[i] *= new Vector3(0.5f, 1, 0.5f);
+        }
+
+        clay.Deform.MeshCopy.MarkChanged();
+        Assert.False(occluder.Hides(reference.Renderer, camera));
+        occluder.ShowingBands(reference.Renderer, camera, bands);
+        Assert.Equal([new HeightBand(0, 2)], bands);
+    }
 }
