@@ -213,11 +213,13 @@ public sealed class WindowHost
 
     /// <summary>
     /// What start-up left behind and the game does not need: the glyph atlases the first frame did not draw
-    /// from, and the C heap's freed pages.
+    /// from, the managed heap's garbage of building the scene (some 4 MB kept committed otherwise), and the C
+    /// heap's freed pages.
     /// </summary>
     private void AfterFirstFrame()
     {
         Resources.Fonts?.ReleasePending();
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         NativeHeap.Trim();
     }
 

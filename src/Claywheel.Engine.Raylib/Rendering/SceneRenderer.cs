@@ -78,6 +78,12 @@ public sealed class SceneRenderer : IDisposable
             _cameras.Clear();
         }
 
+        var ui = scene.GetService<UIWorld>();
+        if (ui is not null)
+        {
+            Interface.Prepare(ui);
+        }
+
         // Cameras may leave parts of the screen alone; last frame's pixels must not show there. A first camera
         // that clears the whole screen itself makes this clear a wasted pass over every pixel.
         if (!ClearsWholeScreen(_cameras))
@@ -90,7 +96,7 @@ public sealed class SceneRenderer : IDisposable
             DrawCamera(world!, camera);
         }
 
-        if (scene.GetService<UIWorld>() is { } ui)
+        if (ui is not null)
         {
             Interface.Draw(ui);
         }
@@ -113,6 +119,7 @@ public sealed class SceneRenderer : IDisposable
 
         _graphics.Dispose();
         _backdrop.Dispose();
+        Interface.Dispose();
         Gpu.Dispose();
         Meshes.Dispose();
     }
@@ -301,7 +308,7 @@ public sealed class SceneRenderer : IDisposable
         // What an occluder says cannot show is not sent: on a software renderer every triangle costs.
         var narrowed = false;
         var narrowedPart = default(Raylib_cs.Mesh);
-        if (renderer.Occluder is { } occluder && mesh.SubMeshCount == 1)
+        if (renderer.Occluder is { } occluder && mesh.SubMeshCount == 1 && Environment.GetEnvironmentVariable("CW_NONARROW") is null)
         {
             occluder.ShowingBands(renderer, camera, _bands);
             narrowed = gpu.TryGetNarrowedPart(_bands, out narrowedPart);

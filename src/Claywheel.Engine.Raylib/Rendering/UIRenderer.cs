@@ -14,10 +14,52 @@ namespace Claywheel.Engine.Raylib.Rendering;
 /// space, carried to screen pixels by their world matrix (origin bottom left, y up) and flipped into raylib's
 /// top-down screen; texts are drawn glyph by glyph from their laid-out lines. Main thread only.
 /// </summary>
-public sealed class UIRenderer(GpuResources gpu, FontLibrary? fonts, Texture2D white)
+public sealed class UIRenderer : IDisposable
 {
+    private readonly GpuResources _gpu;
+    private readonly FontLibrary? _fonts;
+    private readonly Texture2D _white;
+    private readonly TextPictures _pictures = new();
+    private readonly Action<UIText, Vector2> _drawForPicture;
     private bool _clipping;
+    private bool _premultiplied;
     private Claywheel.Engine.Rendering.Rect _clip;
+
+    public UIRenderer(GpuResources gpu, FontLibrary? fonts, Texture2D white)
+    {
+        _gpu = gpu;
+        _fonts = fonts;
+        _white = white;
+        _drawForPicture = (text, shift) => DrawText(text, Rl.GetScreenHeight(), shift, 1f);
+    }
+
+    /// <summary>The kept text pictures (see <see cref="TextPictures"/>).</summary>
+    public TextPictures Pictures => _pictures;
+
+    /// <summary>
+    /// Brings the text pictures up to this frame's texts. Called before the scene's cameras draw, so that the
+    /// few pictures drawn anew do not switch targets in the middle of the screen's drawing.
+    /// </summary>
+    public void Prepare(UIWorld world)
+    {
+        _pictures.BeginFrame();
+        if (_fonts is null)
+        {
+            return;
+        }
+
+        var height = Rl.GetScreenHeight();
+        foreach (var layer in world.Layers)
+        {
+            foreach (var graphic in layer.DrawList)
+            {
+                if (graphic is UIText text && Measure(text, height, out var look, out var anchor))
+                {
+                    _pictures.Prepare(text, look, anchor, _drawForPicture);
+                }
+            }
+        }
+    }
 
     public void Draw(UIWorld world)
     {
@@ -30,19 +72,129 @@ public sealed class UIRenderer(GpuResources gpu, FontLibrary? fonts, Texture2D w
                 SetClip(graphic);
                 if (graphic is UIText text)
                 {
-                    DrawText(text, height);
+                    DrawTextOrPicture(text, height);
                 }
                 else
                 {
+                    UsePremultiplied(false);
                     DrawMesh(graphic, height);
                 }
             }
         }
 
         SetClip(null);
+        UsePremultiplied(false);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
+
+    public void Dispose() => _pictures.Dispose();
+
+    private void DrawTextOrPicture(UIText text, int height)
+    {
+        if (_fonts is null || text.LineCount == 0)
+        {
+            return;
+        }
+
+        UsePremultiplied(true);
+        if (_pictures.TryDraw(text, Anchor(text, height), text.InheritedAlpha))
+        {
+            return;
+        }
+
+        UsePremultiplied(false);
+        DrawText(text, height, Vector2.Zero, text.InheritedAlpha);
+    }
+
+    /// <summary>Pictures are premultiplied; everything else blends by its alpha. A change flushes the batch, so it is made only when needed.</summary>
+    private void UsePremultiplied(bool on)
+    {
+        if (on == _premultiplied)
+        {
+            return;
+        }
+
+        _premultiplied = on;
+        if (on)
+        {
+            Rl.BeginBlendMode(BlendMode.AlphaPremultiply);
+        }
+        else
+        {
+            Rl.EndBlendMode();
+        }
+    }
+
+    /// <summary>The look of <paramref name="text"/> and where its first line starts (window pixels, y down); false when it draws nothing.</summary>
+    private bool Measure(UIText text, int height, out TextLook look, out Vector2 anchor)
+    {
+        look = default;
+        anchor = default;
+        if (text.LineCount == 0)
+        {
+            return false;
+        }
+
+        var matrix = text.Transform.LocalToWorldMatrix;
+        var scale = new Vector2(matrix.M11, matrix.M12).Length();
+        var size = text.ResolvedFontSize * scale;
+        if (size < 1)
+        {
+            return false;
+        }
+
+        var inset = (text.ResolvedLineHeight - text.ResolvedFontSize) * 0.5f;
+        anchor = LineCorner(text, 0, matrix, inset, Vector2.Zero, height);
+        var shadowOffset = Vector2.Zero;
+        uint shadowColor = 0;
+        if (text.Shadow is { } shadow)
+        {
+            shadowOffset = LineCorner(text, 0, matrix, inset, shadow.EffectDistance, height) - anchor;
+            shadowColor = Pack(shadow.EffectColor);
+        }
+
+        // The lines' boxes, the shadow's copy of them, and room for glyphs that reach out of their box.
+        float minX = 0, minY = 0, maxX = 0, maxY = 0;
+        for (var i = 0; i < text.LineCount; i++)
+        {
+            var corner = LineCorner(text, i, matrix, inset, Vector2.Zero, height) - anchor;
+            var far = corner + new Vector2(text.GetLine(i).Width * scale, size);
+            minX = MathF.Min(minX, MathF.Min(corner.X, corner.X + shadowOffset.X));
+            minY = MathF.Min(minY, MathF.Min(corner.Y, corner.Y + shadowOffset.Y));
+            maxX = MathF.Max(maxX, MathF.Max(far.X, far.X + shadowOffset.X));
+            maxY = MathF.Max(maxY, MathF.Max(far.Y, far.Y + shadowOffset.Y));
+        }
+
+        var outlineWidth = text.OutlineColor.A > 0 ? text.OutlineWidth * scale : 0;
+        var pad = (int)MathF.Ceiling(outlineWidth + (size * 0.3f)) + 2;
+        var left = (int)MathF.Floor(minX) - pad;
+        var top = (int)MathF.Floor(minY) - pad;
+
+        // One pixel more each way for the anchor's fraction, which the picture keeps.
+        var width = (int)MathF.Ceiling(maxX) - left + pad + 1;
+        var lookHeight = (int)MathF.Ceiling(maxY) - top + pad + 1;
+        look = new TextLook(size, FontTextMeasurer.WeightOf(text.Font), Pack(text.Color * text.TintColor), Pack(text.OutlineColor), outlineWidth,
+            shadowColor, shadowOffset, new Vector4(matrix.M11, matrix.M12, matrix.M21, matrix.M22), left, top, width, lookHeight);
+        return true;
+    }
+
+    private static Vector2 Anchor(UIText text, int height)
+    {
+        var inset = (text.ResolvedLineHeight - text.ResolvedFontSize) * 0.5f;
+        return LineCorner(text, 0, text.Transform.LocalToWorldMatrix, inset, Vector2.Zero, height);
+    }
+
+    /// <summary>Window pixels (y down) of the top left of line <paramref name="index"/>'s glyph box, moved by <paramref name="offset"/> in the text's units.</summary>
+    private static Vector2 LineCorner(UIText text, int index, Matrix4x4 matrix, float inset, Vector2 offset, int height)
+    {
+        var line = text.GetLine(index);
+        var corner = Vector2.Transform(new Vector2(line.X, line.Top - inset) + offset, matrix);
+        return new Vector2(corner.X, height - corner.Y);
+    }
+
+    private static uint Pack(EngineColor c) =>
+        (uint)SceneRenderer.ToByte(c.R) | ((uint)SceneRenderer.ToByte(c.G) << 8) | ((uint)SceneRenderer.ToByte(c.B) << 16) | ((uint)SceneRenderer.ToByte(c.A) << 24);
 
     private void DrawMesh(Graphic graphic, int height)
     {
@@ -52,7 +204,7 @@ public sealed class UIRenderer(GpuResources gpu, FontLibrary? fonts, Texture2D w
             return;
         }
 
-        var texture = graphic.MainTexture is { IsDestroyed: false } t ? gpu.Texture(t).Texture : white;
+        var texture = graphic.MainTexture is { IsDestroyed: false } t ? _gpu.Texture(t).Texture : _white;
         var matrix = graphic.Transform.LocalToWorldMatrix;
         if (graphic.Shadow is { } shadow)
         {
@@ -91,9 +243,10 @@ public sealed class UIRenderer(GpuResources gpu, FontLibrary? fonts, Texture2D w
         Rlgl.SetTexture(0);
     }
 
-    private void DrawText(UIText text, int height)
+    /// <summary>Draws the text glyph by glyph, moved by <paramref name="shift"/> window pixels, with its colours' alpha times <paramref name="opacity"/>.</summary>
+    private void DrawText(UIText text, int height, Vector2 shift, float opacity)
     {
-        if (fonts is null || text.LineCount == 0)
+        if (_fonts is null || text.LineCount == 0)
         {
             return;
         }
@@ -109,27 +262,26 @@ public sealed class UIRenderer(GpuResources gpu, FontLibrary? fonts, Texture2D w
         // Glyphs fill a box one font size tall; the line's extra spacing sits evenly above and below it.
         var inset = (text.ResolvedLineHeight - text.ResolvedFontSize) * 0.5f;
         var weight = FontTextMeasurer.WeightOf(text.Font);
-        var color = ToRaylib(text.DrawColor);
+        var fill = text.Color * text.TintColor;
+        fill.A *= opacity;
         var outline = text.OutlineColor;
-        outline.A *= text.InheritedAlpha;
+        outline.A *= opacity;
         var outlineWidth = text.OutlineWidth * scale;
         if (text.Shadow is { } shadow)
         {
             var c = shadow.EffectColor;
-            c.A *= text.InheritedAlpha;
-            DrawLines(text, matrix, shadow.EffectDistance, inset, weight, size, ToRaylib(c), default, 0, height);
+            c.A *= opacity;
+            DrawLines(text, matrix, shadow.EffectDistance, shift, inset, weight, size, ToRaylib(c), default, 0, height);
         }
 
-        DrawLines(text, matrix, Vector2.Zero, inset, weight, size, color, ToRaylib(outline), outlineWidth, height);
+        DrawLines(text, matrix, Vector2.Zero, shift, inset, weight, size, ToRaylib(fill), ToRaylib(outline), outlineWidth, height);
     }
 
-    private void DrawLines(UIText text, Matrix4x4 matrix, Vector2 offset, float inset, FontWeight weight, float size, Color color, Color outline, float outlineWidth, int height)
+    private void DrawLines(UIText text, Matrix4x4 matrix, Vector2 offset, Vector2 shift, float inset, FontWeight weight, float size, Color color, Color outline, float outlineWidth, int height)
     {
         for (var i = 0; i < text.LineCount; i++)
         {
-            var line = text.GetLine(i);
-            var corner = Vector2.Transform(new Vector2(line.X, line.Top - inset) + offset, matrix);
-            fonts!.DrawLine(text.GetLineText(i), new Vector2(corner.X, height - corner.Y), weight, size, color, outline, outlineWidth);
+            _fonts!.DrawLine(text.GetLineText(i), LineCorner(text, i, matrix, inset, offset, height) + shift, weight, size, color, outline, outlineWidth);
         }
     }
 

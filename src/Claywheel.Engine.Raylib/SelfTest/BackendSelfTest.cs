@@ -2,6 +2,7 @@ using System.Numerics;
 using Claywheel.Engine.Logging;
 using Claywheel.Engine.Maths;
 using Claywheel.Engine.Raylib.Rendering;
+using Claywheel.Engine.Raylib.Text;
 using Claywheel.Engine.Rendering;
 using Claywheel.Engine.Scenes;
 using Claywheel.Engine.UI;
@@ -59,7 +60,8 @@ public static class BackendSelfTest
     public static Vector2 ToPixel(Vector2 world) => new(270 + (PixelsPerUnit * world.X), 480 - (PixelsPerUnit * world.Y));
 
     /// <summary>Builds the scene into <paramref name="scene"/>.</summary>
-    public static void Build(Scene scene)
+    /// <summary>Builds the scene; <paramref name="pictures"/>, the window's text pictures, are checked too when given.</summary>
+    public static void Build(Scene scene, TextPictures? pictures = null)
     {
         var cameraObject = new GameObject("Camera", null, scene) { Tag = Camera.MainCameraTag };
         cameraObject.Transform.Position = new Vector3(0, 0, -10);
@@ -118,6 +120,7 @@ public static class BackendSelfTest
         checks.Still = far.Mesh;
         checks.Gone = gone.Mesh;
         checks.Backdrop = band.Material;
+        checks.Pictures = pictures;
 
         var canvasObject = new GameObject("Canvas", null, scene);
         canvasObject.AddComponent<Canvas>();
@@ -139,6 +142,7 @@ public static class BackendSelfTest
         label.Color = Label;
         label.OutlineColor = LabelOutline;
         label.OutlineWidth = 3;
+        checks.Panel = rect;
     }
 
     private static MeshRenderer Quad(Scene scene, string name, Vector2 centre, float half, float z, Color color, bool facingCamera)
@@ -218,6 +222,12 @@ public sealed class BackendChecks : Component
     /// <summary>Changes colour on the check frame: the kept backdrop picture must follow.</summary>
     public Material? Backdrop { get; set; }
 
+    /// <summary>The window's text pictures: the label, which only moves, is drawn into its picture once.</summary>
+    public TextPictures? Pictures { get; set; }
+
+    /// <summary>The label's panel, moved by a few pixels before the check.</summary>
+    public RectTransform? Panel { get; set; }
+
     /// <summary>Where the brush check stamps: near the right edge and above the middle, so a wrap or a flip shows.</summary>
     public static readonly Vector2 StampPoint = new(0.97f, 0.7f);
 
@@ -252,6 +262,10 @@ public sealed class BackendChecks : Component
         if (_updates == 3)
         {
             Gone?.Destroy();
+            if (Panel is not null)
+            {
+                Panel.AnchoredPosition += new Vector2(3, 0);
+            }
         }
 
         if (_updates != CheckFrame)
@@ -279,6 +293,11 @@ public sealed class BackendChecks : Component
         if (Gone?.BackendData is not null)
         {
             Log.Error("BackendSelfTest - a destroyed mesh kept its GPU copy.");
+        }
+
+        if (Pictures is not null && (Pictures.Count != 1 || Pictures.RenderCount != 1))
+        {
+            Log.Error($"BackendSelfTest - the label that only moved was drawn into {Pictures.RenderCount} pictures ({Pictures.Count} kept) instead of one.");
         }
     }
 

@@ -1,0 +1,279 @@
+using System.Numerics;
+using Claywheel.Engine.Raylib.Rendering;
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+using TextLine = Claywheel.Engine.UI.TextLine;
+using UIText = Claywheel.Engine.UI.Text;
+
+namespace Claywheel.Engine.Raylib.Text;
+
+/// <summary>
+/// Keeps each interface text drawn as a picture of its own (shadow, outline and fill together), so that a text
+/// that stands still costs one quad a frame instead of a quad per glyph for every outline copy: on a software
+/// renderer the outlined texts were a fifth of the frame. A picture is drawn again only when the text's look
+/// changes; moving it only moves the quad (to whole pixels). Pictures hold premultiplied colour and are drawn
+/// with the text's inherited opacity. A text that changes on consecutive frames is drawn glyph by glyph until it
+/// stands still. Main thread only, window open.
+/// </summary>
+public sealed class TextPictures : IDisposable
+{
+    /// <summary>Frames a picture may go undrawn before its texture is let go.</summary>
+    public const int IdleFrames = 120;
+
+    /// <summary>Largest picture side in pixels; a bigger text is drawn glyph by glyph.</summary>
+    public const int MaxSide = 2048;
+
+    // GL blend factors and equation for drawing into a picture: colour over, alpha accumulated.
+    private const int GlOne = 1;
+    private const int GlSrcAlpha = 0x0302;
+    private const int GlOneMinusSrcAlpha = 0x0303;
+    private const int GlFuncAdd = 0x8006;
+
+    private readonly Dictionary<UIText, Picture> _pictures = [];
+    private readonly List<UIText> _idle = [];
+    private int _frame;
+
+    /// <summary>Pictures currently held (for tests and the developer overlay).</summary>
+    public int Count => _pictures.Count;
+
+    /// <summary>Pictures drawn anew so far.</summary>
+    public int RenderCount { get; private set; }
+
+    /// <summary>Starts a frame: lets go of pictures not drawn for <see cref="IdleFrames"/>.</summary>
+    public void BeginFrame()
+    {
+        _frame++;
+        if (_frame % 30 != 0)
+        {
+            return;
+        }
+
+        foreach (var (text, picture) in _pictures)
+        {
+            if (_frame - picture.LastUsedFrame > IdleFrames || !Claywheel.Engine.Scenes.Component.Exists(text))
+            {
+                _idle.Add(text);
+            }
+        }
+
+        foreach (var text in _idle)
+        {
+            _pictures[text].Release();
+            _pictures.Remove(text);
+        }
+
+        _idle.Clear();
+    }
+
+    /// <summary>
+    /// Makes sure <paramref name="text"/>'s picture shows its look of this frame, drawing it with
+    /// <paramref name="draw"/> (the glyph drawing, shifted by the given screen offset) when it changed; false when
+    /// the text is to be drawn glyph by glyph this frame instead.
+    /// </summary>
+    public bool Prepare(UIText text, in TextLook look, Vector2 anchor, Action<UIText, Vector2> draw)
+    {
+        if (!_pictures.TryGetValue(text, out var picture))
+        {
+            picture = new Picture();
+            _pictures.Add(text, picture);
+        }
+
+        picture.LastUsedFrame = _frame;
+        if (picture.Ready && picture.Look.Equals(look) && SameLines(text, picture))
+        {
+            return true;
+        }
+
+        // Changing on two frames running: draw it directly and try again once it stands still.
+        var changedLastFrame = picture.ChangedFrame == _frame - 1;
+        picture.ChangedFrame = _frame;
+        picture.Look = look;
+        picture.Ready = false;
+        KeepLines(text, picture);
+        if (changedLastFrame || !look.Fits)
+        {
+            return false;
+        }
+
+        if (!picture.EnsureTarget(look.Width, look.Height))
+        {
+            return false;
+        }
+
+        Render(picture, text, anchor, draw);
+        return true;
+    }
+
+    /// <summary>Draws the picture prepared this frame with its anchor at <paramref name="anchor"/> (window pixels, y down).</summary>
+    public bool TryDraw(UIText text, Vector2 anchor, float opacity)
+    {
+        if (!_pictures.TryGetValue(text, out var picture) || !picture.Ready || picture.LastUsedFrame != _frame)
+        {
+            return false;
+        }
+
+        if (opacity <= 0)
+        {
+            return true;
+        }
+
+        // Whole-pixel moves keep the glyphs on the pixels they were drawn to.
+        var move = anchor - picture.Anchor;
+        var x = picture.Corner.X + MathF.Round(move.X);
+        var y = picture.Corner.Y + MathF.Round(move.Y);
+        var look = picture.Look;
+        var targetHeight = picture.Target.Texture.Height;
+
+        // Render textures are stored bottom up: the picture's top rows are the texture's last.
+        var source = new Rectangle(0, targetHeight - look.Height, look.Width, -look.Height);
+        var a = SceneRenderer.ToByte(opacity);
+        Rl.DrawTexturePro(picture.Target.Texture, source, new Rectangle(x, y, look.Width, look.Height), Vector2.Zero, 0, new Color(a, a, a, a));
+        return true;
+    }
+
+    public void Dispose()
+    {
+        foreach (var picture in _pictures.Values)
+        {
+            picture.Release();
+        }
+
+        _pictures.Clear();
+    }
+
+    private void Render(Picture picture, UIText text, Vector2 anchor, Action<UIText, Vector2> draw)
+    {
+        RenderCount++;
+        var corner = new Vector2(MathF.Floor(anchor.X) + picture.Look.Left, MathF.Floor(anchor.Y) + picture.Look.Top);
+        picture.Anchor = anchor;
+        picture.Corner = corner;
+
+        Rlgl.DrawRenderBatchActive();
+        Rl.BeginTextureMode(picture.Target);
+        Rlgl.ClearColor(0, 0, 0, 0);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.DisableBackfaceCulling();
+
+        // Over for colour, and alpha that adds up as the screen's would: the picture is premultiplied.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Rl.BeginBlendMode(BlendMode.CustomSeparate);
+        draw(text, -corner);
+        Rl.EndBlendMode();
+        Rl.EndTextureMode();
+        picture.Ready = true;
+    }
+
+    private static bool SameLines(UIText text, Picture picture)
+    {
+        if (text.LayoutVersion == picture.LayoutVersion)
+        {
+            return true;
+        }
+
+        // A new layout often lays out the same lines again (a rect that moved, a value set to itself).
+        if (!ReferenceEquals(text.Value, picture.Value) && text.Value != picture.Value)
+        {
+            return false;
+        }
+
+        var count = text.LineCount;
+        if (count != picture.Lines.Count)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < count; i++)
+        {
+            TextLine now = text.GetLine(i), kept = picture.Lines[i];
+            if (now.Start != kept.Start || now.Length != kept.Length || now.X != kept.X || now.Top != kept.Top || now.Width != kept.Width)
+            {
+                return false;
+            }
+        }
+
+        picture.LayoutVersion = text.LayoutVersion;
+        return true;
+    }
+
+    private static void KeepLines(UIText text, Picture picture)
+    {
+        picture.LayoutVersion = text.LayoutVersion;
+        picture.Value = text.Value;
+        picture.Lines.Clear();
+        for (var i = 0; i < text.LineCount; i++)
+        {
+            picture.Lines.Add(text.GetLine(i));
+        }
+    }
+
+    private sealed class Picture
+    {
+        public readonly List<TextLine> Lines = [];
+        public RenderTexture2D Target;
+        public TextLook Look;
+        public string Value = "";
+        public int LayoutVersion = -1;
+        public int LastUsedFrame;
+        public int ChangedFrame = -10;
+        public bool Ready;
+        public Vector2 Anchor;
+        public Vector2 Corner;
+
+        /// <summary>A texture at least this big, reused while it is not far too big; false when none can be made.</summary>
+        public bool EnsureTarget(int width, int height)
+        {
+            var texture = Target.Texture;
+            if (Target.Id != 0 && width <= texture.Width && height <= texture.Height && texture.Width * texture.Height <= 4 * Math.Max(1, width * height))
+            {
+                return true;
+            }
+
+            Release();
+
+            // Room to grow a little (a score gaining a digit) without a new texture.
+            Target = GpuTexture.LoadColorFramebuffer(RoundUp(width), RoundUp(height));
+            if (Target.Id == 0)
+            {
+                return false;
+            }
+
+            Rl.SetTextureFilter(Target.Texture, TextureFilter.Point);
+            return true;
+        }
+
+        public void Release()
+        {
+            if (Target.Id != 0)
+            {
+                Rl.UnloadRenderTexture(Target);
+                Target = default;
+            }
+
+            Ready = false;
+        }
+
+        private static int RoundUp(int side) => Math.Min(MaxSide, (side + 15) & ~15);
+    }
+}
+
+/// <summary>
+/// Everything about a text's drawing but where it stands: sizes in window pixels, colours (packed RGBA) before
+/// the inherited opacity, and the picture's extent around the text's anchor (the top left of its first line, y down).
+/// </summary>
+public readonly record struct TextLook(
+    float Size,
+    FontWeight Weight,
+    uint Fill,
+    uint Outline,
+    float OutlineWidth,
+    uint Shadow,
+    Vector2 ShadowOffset,
+    Vector4 Scale,
+    int Left,
+    int Top,
+    int Width,
+    int Height)
+{
+    /// <summary>False when the picture would be too big to keep.</summary>
+    public bool Fits => Width > 0 && Height > 0 && Width <= TextPictures.MaxSide && Height <= TextPictures.MaxSide;
+}
