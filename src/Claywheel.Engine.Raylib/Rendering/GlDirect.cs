@@ -4,32 +4,21 @@ using Claywheel.Engine.Logging;
 namespace Claywheel.Engine.Raylib.Rendering;
 
 /// <summary>
-/// The one OpenGL call raylib does not offer: clearing depth alone, for a camera that draws over what the
-/// cameras before it drew. It goes through the function pointer raylib's GL loader already resolved.
+/// The OpenGL calls raylib does not offer: clearing depth alone, for a camera that draws over what the cameras
+/// before it drew, and flushing, to start the rasteriser on what was sent so far. They go through the function
+/// pointers raylib's GL loader already resolved.
 /// </summary>
 internal static unsafe class GlDirect
 {
     private const uint DepthBufferBit = 0x00000100;
     private static delegate* unmanaged<uint, void> _clear;
+    private static delegate* unmanaged<void> _flush;
     private static bool _looked;
 
     /// <summary>Clears the depth buffer of the bound framebuffer; false when the call is not reachable (reported once).</summary>
     public static bool ClearDepth()
     {
-        if (!_looked)
-        {
-            _looked = true;
-            if (NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out var raylib) &&
-                NativeLibrary.TryGetExport(raylib, "glad_glClear", out var slot) && *(nint*)slot != 0)
-            {
-                _clear = (delegate* unmanaged<uint, void>)*(nint*)slot;
-            }
-            else
-            {
-                Log.Warning("GlDirect - cannot clear depth alone here; cameras that clear only depth draw over the earlier depth.");
-            }
-        }
-
+        Look();
         if (_clear == null)
         {
             return false;
@@ -37,5 +26,48 @@ internal static unsafe class GlDirect
 
         _clear(DepthBufferBit);
         return true;
+    }
+
+    /// <summary>
+    /// Hands everything drawn so far to the driver without waiting for it. A software renderer rasterises only
+    /// what was flushed, so flushing between large parts of a frame lets its threads draw one part while this
+    /// thread sends the next. Nothing happens when the call is not reachable.
+    /// </summary>
+    public static void Flush()
+    {
+        Look();
+        if (_flush != null)
+        {
+            _flush();
+        }
+    }
+
+    private static void Look()
+    {
+        if (_looked)
+        {
+            return;
+        }
+
+        _looked = true;
+        if (!NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out var raylib))
+        {
+            Log.Warning("GlDirect - cannot reach the GL loader; cameras that clear only depth draw over the earlier depth.");
+            return;
+        }
+
+        if (NativeLibrary.TryGetExport(raylib, "glad_glClear", out var clear) && *(nint*)clear != 0)
+        {
+            _clear = (delegate* unmanaged<uint, void>)*(nint*)clear;
+        }
+        else
+        {
+            Log.Warning("GlDirect - cannot clear depth alone here; cameras that clear only depth draw over the earlier depth.");
+        }
+
+        if (NativeLibrary.TryGetExport(raylib, "glad_glFlush", out var flush) && *(nint*)flush != 0)
+        {
+            _flush = (delegate* unmanaged<void>)*(nint*)flush;
+        }
     }
 }

@@ -96,6 +96,9 @@ public sealed class SceneRenderer : IDisposable
             DrawCamera(world!, camera);
         }
 
+        // The scene goes to the rasteriser while the interface is being sent.
+        Rlgl.DrawRenderBatchActive();
+        GlDirect.Flush();
         if (ui is not null)
         {
             Interface.Draw(ui);
@@ -195,6 +198,9 @@ public sealed class SceneRenderer : IDisposable
         }
 
         _backdrop.Show(x, y, w, h, Rl.GetScreenHeight());
+
+        // The full-screen copy goes to the rasteriser while the scene is being sent.
+        GlDirect.Flush();
         return count;
     }
 

@@ -13,9 +13,11 @@ namespace Claywheel.Engine.Raylib.Text;
 /// renderer the outlined texts were a fifth of the frame. A picture is drawn again only when the text's look
 /// changes; moving it only moves the quad (to whole pixels). Pictures hold premultiplied colour and are drawn
 /// with the text's inherited opacity. A text that changes on consecutive frames is drawn glyph by glyph until it
-/// stands still. Main thread only, window open.
+/// stands still. A picture is drawn in one shared render texture and copied into a plain texture of its own:
+/// a software renderer makes a draw that samples a render texture wait until everything sent before it has been
+/// rasterised, which would stop the frame in the middle of the interface. Main thread only, window open.
 /// </summary>
-public sealed class TextPictures : IDisposable
+public sealed unsafe class TextPictures : IDisposable
 {
     /// <summary>Frames a picture may go undrawn before its texture is let go.</summary>
     public const int IdleFrames = 120;
@@ -31,6 +33,7 @@ public sealed class TextPictures : IDisposable
 
     private readonly Dictionary<UIText, Picture> _pictures = [];
     private readonly List<UIText> _idle = [];
+    private RenderTexture2D _scratch;
     private int _frame;
 
     /// <summary>Pictures currently held (for tests and the developer overlay).</summary>
@@ -95,13 +98,13 @@ public sealed class TextPictures : IDisposable
             return false;
         }
 
-        if (!picture.EnsureTarget(look.Width, look.Height))
+        if (!picture.EnsureTexture(look.Width, look.Height) || !EnsureScratch(look.Width, look.Height))
         {
             return false;
         }
 
         Render(picture, text, anchor, draw);
-        return true;
+        return picture.Ready;
     }
 
     /// <summary>Draws the picture prepared this frame with its anchor at <paramref name="anchor"/> (window pixels, y down).</summary>
@@ -122,12 +125,12 @@ public sealed class TextPictures : IDisposable
         var x = picture.Corner.X + MathF.Round(move.X);
         var y = picture.Corner.Y + MathF.Round(move.Y);
         var look = picture.Look;
-        var targetHeight = picture.Target.Texture.Height;
+        var textureHeight = picture.Texture.Height;
 
-        // Render textures are stored bottom up: the picture's top rows are the texture's last.
-        var source = new Rectangle(0, targetHeight - look.Height, look.Width, -look.Height);
+        // Kept as the render texture drew it, bottom up: the picture's top rows are the texture's last.
+        var source = new Rectangle(0, textureHeight - look.Height, look.Width, -look.Height);
         var a = SceneRenderer.ToByte(opacity);
-        Rl.DrawTexturePro(picture.Target.Texture, source, new Rectangle(x, y, look.Width, look.Height), Vector2.Zero, 0, new Color(a, a, a, a));
+        Rl.DrawTexturePro(picture.Texture, source, new Rectangle(x, y, look.Width, look.Height), Vector2.Zero, 0, new Color(a, a, a, a));
         return true;
     }
 
@@ -139,6 +142,30 @@ public sealed class TextPictures : IDisposable
         }
 
         _pictures.Clear();
+        if (_scratch.Id != 0)
+        {
+            Rl.UnloadRenderTexture(_scratch);
+            _scratch = default;
+        }
+    }
+
+    /// <summary>A shared render texture at least this big; false when none can be made.</summary>
+    private bool EnsureScratch(int width, int height)
+    {
+        if (_scratch.Id != 0 && width <= _scratch.Texture.Width && height <= _scratch.Texture.Height)
+        {
+            return true;
+        }
+
+        var newWidth = Math.Max(width, _scratch.Texture.Width);
+        var newHeight = Math.Max(height, _scratch.Texture.Height);
+        if (_scratch.Id != 0)
+        {
+            Rl.UnloadRenderTexture(_scratch);
+        }
+
+        _scratch = GpuTexture.LoadColorFramebuffer(RoundUp(newWidth), RoundUp(newHeight));
+        return _scratch.Id != 0;
     }
 
     private void Render(Picture picture, UIText text, Vector2 anchor, Action<UIText, Vector2> draw)
@@ -149,7 +176,7 @@ public sealed class TextPictures : IDisposable
         picture.Corner = corner;
 
         Rlgl.DrawRenderBatchActive();
-        Rl.BeginTextureMode(picture.Target);
+        Rl.BeginTextureMode(_scratch);
         Rlgl.ClearColor(0, 0, 0, 0);
         Rlgl.ClearScreenBuffers();
         Rlgl.DisableBackfaceCulling();
@@ -160,8 +187,23 @@ public sealed class TextPictures : IDisposable
         draw(text, -corner);
         Rl.EndBlendMode();
         Rl.EndTextureMode();
+
+        // Rows as the render texture holds them (bottom up): the picture is the top of the scratch texture and
+        // goes to the top of its own.
+        var look = picture.Look;
+        var image = Rl.LoadImageFromTexture(_scratch.Texture);
+        if (image.Data == null)
+        {
+            return;
+        }
+
+        Rl.ImageCrop(ref image, new Rectangle(0, _scratch.Texture.Height - look.Height, look.Width, look.Height));
+        Rl.UpdateTextureRec(picture.Texture, new Rectangle(0, picture.Texture.Height - look.Height, look.Width, look.Height), image.Data);
+        Rl.UnloadImage(image);
         picture.Ready = true;
     }
+
+    private static int RoundUp(int side) => Math.Min(MaxSide, (side + 15) & ~15);
 
     private static bool SameLines(UIText text, Picture picture)
     {
@@ -209,7 +251,7 @@ public sealed class TextPictures : IDisposable
     private sealed class Picture
     {
         public readonly List<TextLine> Lines = [];
-        public RenderTexture2D Target;
+        public Texture2D Texture;
         public TextLook Look;
         public string Value = "";
         public int LayoutVersion = -1;
@@ -220,10 +262,9 @@ public sealed class TextPictures : IDisposable
         public Vector2 Corner;
 
         /// <summary>A texture at least this big, reused while it is not far too big; false when none can be made.</summary>
-        public bool EnsureTarget(int width, int height)
+        public unsafe bool EnsureTexture(int width, int height)
         {
-            var texture = Target.Texture;
-            if (Target.Id != 0 && width <= texture.Width && height <= texture.Height && texture.Width * texture.Height <= 4 * Math.Max(1, width * height))
+            if (Texture.Id != 0 && width <= Texture.Width && height <= Texture.Height && Texture.Width * Texture.Height <= 4 * Math.Max(1, width * height))
             {
                 return true;
             }
@@ -231,28 +272,28 @@ public sealed class TextPictures : IDisposable
             Release();
 
             // Room to grow a little (a score gaining a digit) without a new texture.
-            Target = GpuTexture.LoadColorFramebuffer(RoundUp(width), RoundUp(height));
-            if (Target.Id == 0)
+            int w = RoundUp(width), h = RoundUp(height);
+            var id = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+            if (id == 0)
             {
                 return false;
             }
 
-            Rl.SetTextureFilter(Target.Texture, TextureFilter.Point);
+            Texture = new Texture2D { Id = id, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Rl.SetTextureFilter(Texture, TextureFilter.Point);
             return true;
         }
 
         public void Release()
         {
-            if (Target.Id != 0)
+            if (Texture.Id != 0)
             {
-                Rl.UnloadRenderTexture(Target);
-                Target = default;
+                Rl.UnloadTexture(Texture);
+                Texture = default;
             }
 
             Ready = false;
         }
-
-        private static int RoundUp(int side) => Math.Min(MaxSide, (side + 15) & ~15);
     }
 }
 
