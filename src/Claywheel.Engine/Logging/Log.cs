@@ -145,7 +145,9 @@ public sealed class ConsoleLogSink(LogLevel minimum = LogLevel.Info) : ILogSink
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly StreamWriter? _writer;
-    private readonly Dictionary<Type, bool> _ownText = [];
+    // Per component class: its name, or null when the class writes its own text. Kept here because
+    // Type.Name is cached by the runtime only weakly: after a collection it makes the string again.
+    private readonly Dictionary<Type, string?> _typeNames = [];
     private char[] _line = new char[256];
     private int _length;
 
@@ -192,11 +194,11 @@ public sealed class FileLogSink : ILogSink, IDisposable
             Append(" (");
             switch (entry.Context)
             {
-                case Scenes.Component component when !HasOwnText(component):
+                case Scenes.Component component when TypeNameUnlessOwnText(component) is { } typeName:
                     // As Component.ToString, without making the string.
                     Append(component.GameObject?.Name);
                     Append(" (");
-                    Append(component.GetType().Name);
+                    Append(typeName);
                     Append(")");
                     break;
                 case Scenes.GameObject gameObject:
@@ -216,16 +218,17 @@ public sealed class FileLogSink : ILogSink, IDisposable
     public void Dispose() => _writer?.Dispose();
 
     // A component class that writes its own text keeps it; looked up once per class.
-    private bool HasOwnText(Scenes.Component component)
+    private string? TypeNameUnlessOwnText(Scenes.Component component)
     {
         var type = component.GetType();
-        if (!_ownText.TryGetValue(type, out var own))
+        if (!_typeNames.TryGetValue(type, out var name))
         {
-            own = type.GetMethod(nameof(ToString), Type.EmptyTypes)?.DeclaringType != typeof(Scenes.Component);
-            _ownText[type] = own;
+            var own = type.GetMethod(nameof(ToString), Type.EmptyTypes)?.DeclaringType != typeof(Scenes.Component);
+            name = own ? null : type.Name;
+            _typeNames[type] = name;
         }
 
-        return own;
+        return name;
     }
 
     private void Append(ReadOnlySpan<char> text)

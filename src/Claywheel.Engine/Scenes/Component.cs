@@ -92,6 +92,9 @@ public abstract class Component
     /// <summary>Starts a timed sequence owned by this component; its first step runs at once.</summary>
     public Sequence? StartSequence(string name, IEnumerator<Wait> routine) => Scene.Sequences.Start(this, name, routine);
 
+    /// <summary>As the iterator overload, with a kept <see cref="Routine"/> object: allocates nothing.</summary>
+    public Sequence? StartSequence(string name, Routine routine) => Scene.Sequences.Start(this, name, routine);
+
     /// <summary>Stops every running sequence of this component with that name.</summary>
     public void StopSequence(string name) => Scene.Sequences.Stop(this, name);
 

@@ -39,44 +39,77 @@ public readonly struct Wait
     public static Wait Until(Func<bool> condition) => new(WaitKind.Until, 0, condition);
 }
 
-/// <summary>One running timed sequence: a named routine owned by a component.</summary>
+/// <summary>
+/// One timed sequence: a named routine owned by a component. The runner reuses the object for a later
+/// sequence once this one has ended and left the running list, so a kept handle is only meaningful until
+/// <see cref="IsRunning"/> reads false.
+/// </summary>
 public sealed class Sequence
 {
-    internal Sequence(Component owner, string name, IEnumerator<Wait> routine)
+    internal Sequence()
     {
-        Owner = owner;
-        Name = name;
-        Routine = routine;
     }
 
-    public Component Owner { get; }
+    public Component Owner { get; private set; } = null!;
 
-    public string Name { get; }
+    public string Name { get; private set; } = string.Empty;
 
-    internal IEnumerator<Wait> Routine { get; }
+    // One of the two is set while the sequence is in use.
+    private IEnumerator<Wait>? _iterator;
+    private Routine? _routine;
 
     internal Wait Current;
     internal int SetFrame;
     internal double Target;
-    internal bool Running = true;
+    internal bool Running;
     internal bool Stepping;
 
     public bool IsRunning => Running;
+
+    internal void Begin(Component owner, string name, IEnumerator<Wait>? iterator, Routine? routine)
+    {
+        Owner = owner;
+        Name = name;
+        _iterator = iterator;
+        _routine = routine;
+        Current = default;
+        SetFrame = 0;
+        Target = 0;
+        Running = true;
+        Stepping = false;
+    }
+
+    // Keeps the owner and name for a late reader of the handle, but lets the routine and what it holds go.
+    internal void Forget()
+    {
+        _iterator = null;
+        _routine = null;
+    }
+
+    internal bool MoveNext() => _routine is not null ? _routine.MoveNext() : _iterator!.MoveNext();
+
+    internal Wait RoutineCurrent => _routine is not null ? _routine.Current : _iterator!.Current;
 }
 
 /// <summary>
 /// Runs every timed sequence of a scene. Sequences resume after Update (or at the end of the frame for
 /// <see cref="Wait.EndOfFrame"/>), in the order they were started; a wait set in frame N never resumes in frame N
-/// except the end-of-frame wait.
+/// except the end-of-frame wait. Sequence objects are pooled: starting one allocates nothing once the pool
+/// has grown to the most sequences alive at once (the routine's own enumerator is the caller's).
 /// </summary>
 public sealed class SequenceRunner
 {
     private readonly List<Sequence> _running = [];
     private readonly List<Sequence> _scratch = [];
+    private readonly Stack<Sequence> _free = new();
 
     public int Count => _running.Count;
 
-    internal Sequence? Start(Component owner, string name, IEnumerator<Wait> routine)
+    internal Sequence? Start(Component owner, string name, IEnumerator<Wait> iterator) => Start(owner, name, iterator, null);
+
+    internal Sequence? Start(Component owner, string name, Routine routine) => Start(owner, name, null, routine);
+
+    private Sequence? Start(Component owner, string name, IEnumerator<Wait>? iterator, Routine? routine)
     {
         if (!owner.IsAlive || !owner.GameObject.ActiveInHierarchy)
         {
@@ -84,7 +117,8 @@ public sealed class SequenceRunner
             return null;
         }
 
-        var seq = new Sequence(owner, name, routine);
+        var seq = _free.Count > 0 ? _free.Pop() : new Sequence();
+        seq.Begin(owner, name, iterator, routine);
         _running.Add(seq);
         Step(seq);
         return seq;
@@ -177,7 +211,27 @@ public sealed class SequenceRunner
         }
 
         _scratch.Clear();
-        _running.RemoveAll(static s => !s.Running);
+        RecycleEnded();
+    }
+
+    /// <summary>Takes the ended sequences out of the running list, keeping its order, and pools them.</summary>
+    private void RecycleEnded()
+    {
+        var kept = 0;
+        for (var i = 0; i < _running.Count; i++)
+        {
+            var s = _running[i];
+            if (s.Running)
+            {
+                _running[kept++] = s;
+                continue;
+            }
+
+            s.Forget();
+            _free.Push(s);
+        }
+
+        _running.RemoveRange(kept, _running.Count - kept);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -187,7 +241,7 @@ public sealed class SequenceRunner
         bool more;
         try
         {
-            more = s.Running && s.Routine.MoveNext();
+            more = s.Running && s.MoveNext();
         }
         catch (Exception e)
         {
@@ -208,7 +262,7 @@ public sealed class SequenceRunner
             return;
         }
 
-        s.Current = s.Routine.Current;
+        s.Current = s.RoutineCurrent;
         s.SetFrame = Timing.Time.FrameCount;
         s.Target = s.Current.Kind switch
         {

@@ -27,6 +27,9 @@ public sealed class Transform
 
     public Transform GetChild(int index) => _children[index];
 
+    /// <summary>Makes room for <paramref name="count"/> children in all, so that parenting up to that many allocates nothing.</summary>
+    public void EnsureChildCapacity(int count) => _children.EnsureCapacity(count);
+
     /// <summary>Bumped whenever this transform or an ancestor moves; renderers use it to skip work.</summary>
     public int Version { get; private set; }
 

@@ -115,7 +115,40 @@ public sealed class Canvas : Component
         return MathF.Pow(2f, log);
     }
 
-    protected internal override void Awake() => RectTransform.Of(GameObject).ForgetCanvas();
+    protected internal override void Awake()
+    {
+        RectTransform.Of(GameObject).ForgetCanvas();
+        UIWorld.For(Scene).NoteCanvasMade();
+    }
+
+    protected internal override void OnDestroy() => UIWorld.For(Scene).NoteCanvasGone();
+
+    /// <summary>
+    /// Makes room now for this canvas's draw list to hold every graphic under it, shown or not, so that the first
+    /// showing of a canvas that starts switched off (and is switched on in play) allocates nothing. Call it once
+    /// its content is built.
+    /// </summary>
+    public void ReserveDrawRoom() => _drawList.Items.EnsureCapacity(CountGraphics(Transform));
+
+    private static int CountGraphics(Transform t)
+    {
+        var count = 0;
+        var components = t.GameObject._components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Graphic)
+            {
+                count++;
+            }
+        }
+
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            count += CountGraphics(t.GetChild(i));
+        }
+
+        return count;
+    }
 
     protected internal override void OnEnable() => UIWorld.For(Scene).Register(this);
 

@@ -42,7 +42,9 @@ public readonly struct TextLine(int start, int length, float x, float top, float
 /// </summary>
 public sealed class Text : Graphic
 {
-    private readonly List<TextLine> _lines = [];
+    // Room for one line from the start: most texts are one line, and one first laid out in play (a title
+    // shown with its level) then allocates nothing.
+    private readonly List<TextLine> _lines = new(1);
     private string _value = string.Empty;
     private string _font = "default";
     private float _fontSize = 32f;

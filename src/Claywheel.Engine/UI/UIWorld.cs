@@ -17,6 +17,7 @@ public sealed class UIWorld : ISceneSystem
     private readonly RegisteredList<Canvas> _canvases = new();
     private readonly RegisteredList<Canvas> _layers = new();
     private int _sequence;
+    private int _canvasesMade;
 
     private UIWorld() => EventSystem = new EventSystem(this);
 
@@ -63,6 +64,16 @@ public sealed class UIWorld : ISceneSystem
             Walk(canvas.Transform, canvas, parent, state, list, isLayerRoot: true);
         }
     }
+
+    // Room for every canvas that exists, so that one switched on in play registers and sorts without growing a list.
+    internal void NoteCanvasMade()
+    {
+        _canvasesMade++;
+        _canvases.Items.EnsureCapacity(_canvasesMade);
+        _layers.Items.EnsureCapacity(_canvasesMade);
+    }
+
+    internal void NoteCanvasGone() => _canvasesMade--;
 
     internal void Register(Canvas c)
     {

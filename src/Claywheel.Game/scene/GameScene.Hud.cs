@@ -52,10 +52,14 @@ public static partial class GameScene
         hud.FloatingTextScreenMiddleRoot = UiKit.Anchored("FloatingTexts", overlay.Transform, UiKit.Centre, new Vector2(0, 170), new Vector2(460, 120));
         BuildFloatingTextTemplates(root, overlay, hud);
 
-        // Enough copies for the texts that can be on screen at once, so that carving never builds one.
+        // Enough copies for the texts that can be on screen at once, so that carving never builds one, and
+        // room for them all under the root they fly in.
         var pool = root.GetComponentInChildren<Pool>(includeInactive: true)!;
-        pool.SpawnToDespawned(hud.ScoreFloatingTextWordTemplate!, 4);
-        pool.SpawnToDespawned(hud.FloatingTextWordTemplate!, 3);
+        const int scoreTexts = 4, wordTexts = 3;
+        pool.SpawnToDespawned(hud.ScoreFloatingTextWordTemplate!, scoreTexts);
+        pool.SpawnToDespawned(hud.FloatingTextWordTemplate!, wordTexts);
+        var floatingRoot = hud.FloatingTextScreenMiddleRoot.Transform;
+        floatingRoot.EnsureChildCapacity(floatingRoot.ChildCount + scoreTexts + wordTexts);
         hud.ScoreFloatingTextOffsetStart = new Vector3(0, 70, 0);
         hud.ResetFloatingTextKeys();
 

@@ -30,6 +30,8 @@ public sealed class GameplayRVPlacementManager : Component
 
     private static GameplayRVPlacementManager? _instance;
 
+    private readonly ShowButtonRoutine _showButton;
+    private readonly ShakeRoutine _shake;
     private Button? _subscribedButton;
     private GameplayManager? _gameplay;
     private GameLogic? _logic;
@@ -70,6 +72,12 @@ public sealed class GameplayRVPlacementManager : Component
 
     public bool IsShown => SkipCanvas is not null && SkipCanvas.Enabled;
 
+    public GameplayRVPlacementManager()
+    {
+        _showButton = new ShowButtonRoutine(this);
+        _shake = new ShakeRoutine(this);
+    }
+
     protected override void Awake() => _instance = this;
 
     protected override void OnDestroy()
@@ -90,6 +98,8 @@ public sealed class GameplayRVPlacementManager : Component
 
     public void Setup()
     {
+        // The button's canvas is first switched on in play, 20 s into a level.
+        SkipCanvas?.ReserveDrawRoom();
         if (UseSkipPeriod)
         {
             LastWatchedDateTimeString = SettingsStore.Current.GetString(PPKey_LastWatchedSkipTime, DateTime1970s);
@@ -141,7 +151,7 @@ public sealed class GameplayRVPlacementManager : Component
             SkipCanvas.Enabled = true;
         }
 
-        StartSequence(WaitAndShakeSequence, WaitAndShakeCRT());
+        StartShake();
     }
 
     public void Hide()
@@ -159,7 +169,7 @@ public sealed class GameplayRVPlacementManager : Component
         }
     }
 
-    public void TestShake() => StartSequence(WaitAndShakeSequence, WaitAndShakeCRT());
+    public void TestShake() => StartShake();
 
     public void OnSkipButtonClicked()
     {
@@ -226,7 +236,9 @@ public sealed class GameplayRVPlacementManager : Component
         var behaviour = ABTestingManager.Instance?.LastUsedBehaviour;
         if (Exists(behaviour) && behaviour!.HasObstacles())
         {
-            StartSequence(WaitShowButtonSequence, WaitShowButtonCRT());
+            // One routine object serves every level, so a second start replaces the first.
+            StopSequence(WaitShowButtonSequence);
+            StartSequence(WaitShowButtonSequence, _showButton.Restart());
         }
     }
 
@@ -238,33 +250,11 @@ public sealed class GameplayRVPlacementManager : Component
         }
     }
 
-    private IEnumerator<Wait> WaitShowButtonCRT()
+    private void StartShake()
     {
-        yield return Wait.Seconds(TimeBeforeShowingSkip);
-        if (!OverrideShowButtonEventIfNoVideo)
-        {
-            while (TolvaneQuarnAdsManager.Instance?.IsRewardVideoAvailable() != true)
-            {
-                yield return Wait.NextFrame;
-            }
-        }
-
-        Show();
-    }
-
-    private IEnumerator<Wait> WaitAndShakeCRT()
-    {
-        while (true)
-        {
-            yield return Wait.Seconds(WaitTimeBeforeShake);
-            for (var t = 0f; t < ShakeTime; t += Time.DeltaTime)
-            {
-                SetRotation(ShakeAngleRotation * ShakeCurve.Evaluate(t / ShakeTime));
-                yield return Wait.NextFrame;
-            }
-
-            SetRotation(0);
-        }
+        // One routine object serves every shake, so a second start replaces the first.
+        StopSequence(WaitAndShakeSequence);
+        StartSequence(WaitAndShakeSequence, _shake.Restart());
     }
 
     private void SetRotation(float degrees)
@@ -272,6 +262,98 @@ public sealed class GameplayRVPlacementManager : Component
         if (ButtonTransform is not null)
         {
             ButtonTransform.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * MathF.PI / 180f);
+        }
+    }
+
+    /// <summary>
+    /// The wait before the button shows: <see cref="TimeBeforeShowingSkip"/> game seconds, then, without the
+    /// override, every frame until a video is ready. Written out by hand and reused, as the button shows in play.
+    /// </summary>
+    private sealed class ShowButtonRoutine(GameplayRVPlacementManager owner) : Routine
+    {
+        private bool _waited;
+        private bool _needsVideo;
+
+        public ShowButtonRoutine Restart()
+        {
+            _waited = false;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            if (!_waited)
+            {
+                _waited = true;
+                Current = Wait.Seconds(owner.TimeBeforeShowingSkip);
+                _needsVideo = !owner.OverrideShowButtonEventIfNoVideo;
+                return true;
+            }
+
+            if (_needsVideo && TolvaneQuarnAdsManager.Instance?.IsRewardVideoAvailable() != true)
+            {
+                Current = Wait.NextFrame;
+                return true;
+            }
+
+            owner.Show();
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Forever: <see cref="WaitTimeBeforeShake"/> game seconds still, then <see cref="ShakeTime"/> seconds of
+    /// rotation along <see cref="ShakeCurve"/> (one step a frame), then back upright.
+    /// </summary>
+    private sealed class ShakeRoutine(GameplayRVPlacementManager owner) : Routine
+    {
+        private Phase _phase;
+        private float _t;
+
+        private enum Phase
+        {
+            Start,
+            Still,
+            Shaking,
+        }
+
+        public ShakeRoutine Restart()
+        {
+            _phase = Phase.Start;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            switch (_phase)
+            {
+                case Phase.Start:
+                    return StandStill();
+                case Phase.Still:
+                    _t = 0;
+                    break;
+                default:
+                    _t += Time.DeltaTime;
+                    break;
+            }
+
+            if (_t < owner.ShakeTime)
+            {
+                owner.SetRotation(owner.ShakeAngleRotation * owner.ShakeCurve.Evaluate(_t / owner.ShakeTime));
+                _phase = Phase.Shaking;
+                Current = Wait.NextFrame;
+                return true;
+            }
+
+            owner.SetRotation(0);
+            return StandStill();
+        }
+
+        private bool StandStill()
+        {
+            _phase = Phase.Still;
+            Current = Wait.Seconds(owner.WaitTimeBeforeShake);
+            return true;
         }
     }
 }

@@ -62,4 +62,22 @@ public sealed partial class FileLogSinkTests : SceneTest
 
         Assert.Equal(0, bytes);
     }
+
+    [Fact]
+    public void The_first_line_after_a_collection_allocates_nothing()
+    {
+        // The runtime keeps a class's name only weakly, and makes it again after a collection.
+        var go = NewObject("Vibration");
+        var context = go.AddComponent<Plain>();
+        using var sink = new FileLogSink(Path.Combine(_folder, "log.txt"));
+        sink.Write(new LogEntry(LogLevel.Info, "HAPTICS - start carving vibration", context));
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        sink.Write(new LogEntry(LogLevel.Info, "HAPTICS - start carving vibration", context));
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

@@ -18,6 +18,32 @@ public class SequenceTests : SceneTest
         }
     }
 
+    /// <summary>Waits <paramref name="frames"/> frames, counting its ends.</summary>
+    private sealed class FramesRoutine(int frames) : Routine
+    {
+        private int _left;
+
+        public int Ends { get; private set; }
+
+        public FramesRoutine Restart()
+        {
+            _left = frames;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            if (_left-- > 0)
+            {
+                Current = Wait.NextFrame;
+                return true;
+            }
+
+            Ends++;
+            return false;
+        }
+    }
+
     private Owner MakeOwner()
     {
         var o = NewObject("owner").AddComponent<Owner>();
@@ -135,5 +161,50 @@ public class SequenceTests : SceneTest
         Assert.Null(o.StartSequence("A", o.Routine(Wait.NextFrame, "A")));
         Assert.Empty(o.Steps);
         Assert.Equal(1, LogCapture.Count(Claywheel.Engine.Logging.LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_kept_routine_runs_like_an_iterator_and_starting_it_again_and_again_allocates_nothing()
+    {
+        var o = MakeOwner();
+        var routine = new FramesRoutine(2);
+        o.StartSequence("R", routine.Restart());
+        Host.Step();
+        Assert.True(o.IsSequenceRunning("R"));
+        Host.Step();
+        Assert.False(o.IsSequenceRunning("R"));
+        Assert.Equal(1, routine.Ends);
+
+        var bytes = Allocations.Quietest(
+            _ =>
+            {
+                o.StartSequence("R", routine.Restart());
+                Host.Step(2);
+            },
+            50);
+
+        Assert.Equal(0, bytes);
+        Assert.True(routine.Ends >= 51);
+        Assert.Equal(0, Scene.Sequences.Count);
+    }
+
+    [Fact]
+    public void An_ended_sequence_reads_as_ended_and_its_reused_object_serves_the_next_one_in_order()
+    {
+        var o = MakeOwner();
+        var first = o.StartSequence("A", o.Routine(Wait.NextFrame, "A"))!;
+        o.StartSequence("B", o.Routine(Wait.Seconds(1), "B"));
+        o.StopSequence("A");
+        Host.Step();
+        Assert.False(first.IsRunning);
+
+        var next = o.StartSequence("C", o.Routine(Wait.NextFrame, "C"))!;
+        Host.Step();
+
+        Assert.Same(first, next);
+        Assert.DoesNotContain("A:second@2", o.Steps);
+        Assert.Contains("C:second@3", o.Steps);
+        Assert.True(o.IsSequenceRunning("B"));
+        Assert.False(o.IsSequenceRunning("A"));
     }
 }

@@ -78,4 +78,17 @@ public sealed class TextTests : UITest
             TextMeasurer.Current = previous;
         }
     }
+
+    [Fact]
+    public void A_one_line_text_first_laid_out_in_play_allocates_nothing()
+    {
+        var text = MakeText("12", new Vector2(100, 40));
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var size = text.PreferredSize;
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(new Vector2(20, 24), size);
+        Assert.Equal(0, allocated);
+    }
 }

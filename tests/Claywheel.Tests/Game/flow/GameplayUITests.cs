@@ -187,6 +187,27 @@ public sealed class GameplayUITests : HudFlowTest
     }
 
     [Fact]
+    public void The_first_awards_of_a_run_as_many_as_the_pool_holds_fly_without_allocating()
+    {
+        BuildReturning();
+        PlayLevel(2);
+        Host.Step();
+        var root = Hud.FloatingTextScreenMiddleRoot!.Transform;
+        var children = root.ChildCount;
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 4; i++)
+        {
+            Score.OnScoreAdded.Invoke(3, new Vector2(100, 300));
+        }
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(children + 4, root.ChildCount);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void Stars_and_dots_hide_on_the_menu_and_the_end_screens_show_the_level_and_the_record_badge()
     {
         BuildReturning(maxScore: 40);

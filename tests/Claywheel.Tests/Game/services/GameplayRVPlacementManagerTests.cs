@@ -146,6 +146,31 @@ public sealed class GameplayRVPlacementManagerTests : GameFlowTest
     }
 
     [Fact]
+    public void The_shown_button_stands_still_shakes_and_stands_upright_again_in_turn_and_showing_it_allocates_nothing()
+    {
+        PlayObstacleLevel();
+        Host.Step((int)(Placement.TimeBeforeShowingSkip * 60) - 30);
+        var upright = new List<bool>(5);
+        Func<bool> shown = () => Placement.IsShown;
+        int[] checks = [110, 40, 100, 100, 30];
+
+        // From the frame it shows: still for 2 s, a shake of 2 s, still again, the next shake.
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.True(Host.StepUntil(shown, 60));
+        foreach (var frames in checks)
+        {
+            Host.Step(frames);
+            upright.Add(Placement.ButtonTransform!.Transform.LocalRotation == Quaternion.Identity);
+        }
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal([true, false, true, true, false], upright);
+        Assert.True(Placement.IsSequenceRunning(GameplayRVPlacementManager.WaitAndShakeSequence));
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void Winning_while_the_button_shakes_hides_it_and_puts_its_rotation_back()
     {
         PlayObstacleLevel();
