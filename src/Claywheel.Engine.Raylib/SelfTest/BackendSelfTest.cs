@@ -143,6 +143,19 @@ public static class BackendSelfTest
         label.OutlineColor = LabelOutline;
         label.OutlineWidth = 3;
         checks.Panel = rect;
+
+        // A text that changes on a few frames running, then stands still.
+        var counterObject = new GameObject("Counter", canvasObject.Transform);
+        var counterRect = RectTransform.Of(counterObject);
+        counterRect.AnchorMin = counterRect.AnchorMax = Vector2.Zero;
+        counterRect.AnchoredPosition = new Vector2(120, 30);
+        counterRect.SizeDelta = new Vector2(200, 40);
+        var counter = counterObject.AddComponent<UIText>();
+        counter.Value = "0";
+        counter.FontSize = 28;
+        counter.Color = Label;
+        checks.Label = label;
+        checks.Counter = counter;
     }
 
     private static MeshRenderer Quad(Scene scene, string name, Vector2 centre, float half, float z, Color color, bool facingCamera)
@@ -228,6 +241,12 @@ public sealed class BackendChecks : Component
     /// <summary>The label's panel, moved by a few pixels before the check.</summary>
     public RectTransform? Panel { get; set; }
 
+    /// <summary>The label, drawn from its picture.</summary>
+    public UIText? Label { get; set; }
+
+    /// <summary>A text changed on frames 2 to 4: drawn glyph by glyph while it changes, from a picture once it stands still.</summary>
+    public UIText? Counter { get; set; }
+
     /// <summary>Where the brush check stamps: near the right edge and above the middle, so a wrap or a flip shows.</summary>
     public static readonly Vector2 StampPoint = new(0.97f, 0.7f);
 
@@ -257,6 +276,11 @@ public sealed class BackendChecks : Component
         {
             // Same geometry, new version: the GPU copy must follow without a new upload.
             Changing.SetVertices(Changing.Vertices);
+        }
+
+        if (Counter is not null && _updates is >= 2 and <= 4)
+        {
+            Counter.Value = _updates.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
 
         if (_updates == 3)
@@ -295,9 +319,10 @@ public sealed class BackendChecks : Component
             Log.Error("BackendSelfTest - a destroyed mesh kept its GPU copy.");
         }
 
-        if (Pictures is not null && (Pictures.Count != 1 || Pictures.RenderCount != 1))
+        // The label once; the counter at its first frame and once it stood still after changing.
+        if (Pictures is not null && (Pictures.RenderCount != 3 || Label is null || Counter is null || !Pictures.Holds(Label) || !Pictures.Holds(Counter)))
         {
-            Log.Error($"BackendSelfTest - the label that only moved was drawn into {Pictures.RenderCount} pictures ({Pictures.Count} kept) instead of one.");
+            Log.Error($"BackendSelfTest - the texts were drawn into {Pictures.RenderCount} pictures instead of three, or one has none to show.");
         }
     }
 

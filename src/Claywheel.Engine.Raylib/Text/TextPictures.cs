@@ -82,23 +82,27 @@ public sealed unsafe class TextPictures : IDisposable
         }
 
         picture.LastUsedFrame = _frame;
-        if (picture.Ready && picture.Look.Equals(look) && SameLines(text, picture))
+        var same = picture.Look.Equals(look) && SameLines(text, picture);
+        if (same && picture.Ready)
         {
             return true;
         }
 
-        // Changing on two frames running: draw it directly and try again once it stands still.
-        var changedLastFrame = picture.ChangedFrame == _frame - 1;
-        picture.ChangedFrame = _frame;
-        picture.Look = look;
-        picture.Ready = false;
-        KeepLines(text, picture);
-        if (changedLastFrame || !look.Fits)
+        if (!same)
         {
-            return false;
+            // Changing on two frames running: draw it directly, and make the picture once it stands still.
+            var changedLastFrame = picture.ChangedFrame == _frame - 1;
+            picture.ChangedFrame = _frame;
+            picture.Look = look;
+            picture.Ready = false;
+            KeepLines(text, picture);
+            if (changedLastFrame)
+            {
+                return false;
+            }
         }
 
-        if (!picture.EnsureTexture(look.Width, look.Height) || !EnsureScratch(look.Width, look.Height))
+        if (!look.Fits || !picture.EnsureTexture(look.Width, look.Height) || !EnsureScratch(look.Width, look.Height))
         {
             return false;
         }
@@ -106,6 +110,9 @@ public sealed unsafe class TextPictures : IDisposable
         Render(picture, text, anchor, draw);
         return picture.Ready;
     }
+
+    /// <summary>True when <paramref name="text"/>'s picture is ready to draw this frame.</summary>
+    public bool Holds(UIText text) => _pictures.TryGetValue(text, out var picture) && picture.Ready && picture.LastUsedFrame == _frame;
 
     /// <summary>Draws the picture prepared this frame with its anchor at <paramref name="anchor"/> (window pixels, y down).</summary>
     public bool TryDraw(UIText text, Vector2 anchor, float opacity)
