@@ -87,21 +87,11 @@ public sealed class GpuMesh
             return false;
         }
 
+        PrepareNarrowing();
         var triangles = Source.GetTriangles(0);
-        if (_heightsVersion != SyncedVersion)
-        {
-            _heights.Build(Source.Vertices, triangles);
-            _heightsVersion = SyncedVersion;
-        }
-
         part = _parts[0];
         if (!_indicesNarrowed || _narrowedVersion != SyncedVersion || !SameBands(bands))
         {
-            if (_narrowScratch.Length < triangles.Length)
-            {
-                _narrowScratch = new int[triangles.Length];
-            }
-
             var count = _heights.Select(triangles, bands, _narrowScratch);
             for (var i = 0; i < count; i++)
             {
@@ -289,6 +279,24 @@ public sealed class GpuMesh
         }
 
         _indicesNarrowed = false;
+    }
+
+    /// <summary>Indexes the triangles of a one-part indexed mesh by height for <see cref="TryGetNarrowedPart"/>, when the mesh changed since.</summary>
+    public void PrepareNarrowing()
+    {
+        if (_heightsVersion == SyncedVersion || _parts.Count != 1 || _unindexed)
+        {
+            return;
+        }
+
+        var triangles = Source.GetTriangles(0);
+        _heights.Build(Source.Vertices, triangles);
+        if (_narrowScratch.Length < triangles.Length)
+        {
+            _narrowScratch = new int[triangles.Length];
+        }
+
+        _heightsVersion = SyncedVersion;
     }
 
     private bool SameBands(List<HeightBand> bands)

@@ -128,6 +128,7 @@ public sealed class SceneRenderer : IDisposable
     }
 
     private readonly List<HeightBand> _bands = [];
+    private readonly List<Renderer> _occluded = [];
 
     private void DrawCamera(RenderWorld world, Camera camera)
     {
@@ -144,7 +145,8 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.Viewport(x, y, w, h);
         Clear(camera, x, y, w, h, target?.Width ?? Rl.GetRenderWidth(), target?.Height ?? Rl.GetRenderHeight());
 
-        world.CollectVisible(camera, _visible);
+        world.CollectVisible(camera, _visible, _occluded);
+        PrepareOccluded();
         var first = 0;
         if (target is null)
         {
@@ -162,6 +164,21 @@ public sealed class SceneRenderer : IDisposable
         else
         {
             Rlgl.Viewport(0, 0, Rl.GetRenderWidth(), Rl.GetRenderHeight());
+        }
+    }
+
+    /// <summary>
+    /// Gets the meshes of hidden renderers ready to be drawn in part, so that the frame in which one first shows
+    /// neither uploads it nor indexes its triangles (a hitch, and allocation in the middle of play).
+    /// </summary>
+    private void PrepareOccluded()
+    {
+        foreach (var renderer in _occluded)
+        {
+            if (renderer is MeshRenderer { Mesh: { IsDestroyed: false, SubMeshCount: 1 } mesh } && mesh.VertexCount > 0)
+            {
+                Gpu.Mesh(mesh).PrepareNarrowing();
+            }
         }
     }
 

@@ -33,6 +33,10 @@ public sealed unsafe class TextPictures : IDisposable
 
     private readonly Dictionary<UIText, Picture> _pictures = [];
     private readonly List<UIText> _idle = [];
+
+    // Let-go pictures kept with their textures for the next new text: floating texts come and go all the time.
+    private readonly Stack<Picture> _spare = new();
+    private const int MaxSpare = 8;
     private RenderTexture2D _scratch;
     private int _frame;
 
@@ -61,8 +65,17 @@ public sealed unsafe class TextPictures : IDisposable
 
         foreach (var text in _idle)
         {
-            _pictures[text].Release();
+            var picture = _pictures[text];
             _pictures.Remove(text);
+            if (_spare.Count < MaxSpare)
+            {
+                picture.Reset();
+                _spare.Push(picture);
+            }
+            else
+            {
+                picture.Release();
+            }
         }
 
         _idle.Clear();
@@ -77,7 +90,7 @@ public sealed unsafe class TextPictures : IDisposable
     {
         if (!_pictures.TryGetValue(text, out var picture))
         {
-            picture = new Picture();
+            picture = _spare.Count > 0 ? _spare.Pop() : new Picture();
             _pictures.Add(text, picture);
         }
 
@@ -148,7 +161,13 @@ public sealed unsafe class TextPictures : IDisposable
             picture.Release();
         }
 
+        foreach (var picture in _spare)
+        {
+            picture.Release();
+        }
+
         _pictures.Clear();
+        _spare.Clear();
         if (_scratch.Id != 0)
         {
             Rl.UnloadRenderTexture(_scratch);
@@ -289,6 +308,17 @@ public sealed unsafe class TextPictures : IDisposable
             Texture = new Texture2D { Id = id, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             Rl.SetTextureFilter(Texture, TextureFilter.Point);
             return true;
+        }
+
+        /// <summary>Forgets the text it showed; keeps the texture.</summary>
+        public void Reset()
+        {
+            Lines.Clear();
+            Look = default;
+            Value = "";
+            LayoutVersion = -1;
+            ChangedFrame = -10;
+            Ready = false;
         }
 
         public void Release()

@@ -86,18 +86,26 @@ public sealed class RenderWorld
     /// <summary>
     /// Fills <paramref name="into"/> with the renderers <paramref name="camera"/> draws, in draw order: backdrops
     /// first, opaque queues before transparent ones, then by queue, by sorting order, transparent ones far to near, and by
-    /// registration; renderers their occluder hides are left out. Allocates nothing once the list has grown.
+    /// registration; renderers their occluder hides are left out, and listed in <paramref name="occluded"/> when
+    /// given (a backend may get them ready to show). Allocates nothing once the lists have grown.
     /// </summary>
-    public void CollectVisible(Camera camera, List<Renderer> into)
+    public void CollectVisible(Camera camera, List<Renderer> into, List<Renderer>? occluded = null)
     {
         into.Clear();
+        occluded?.Clear();
         var eye = camera.Transform.Position;
         var forward = camera.Transform.Forward;
         for (var i = 0; i < _renderers.Count; i++)
         {
             var r = _renderers[i];
-            if (!r.IsVisibleTo(camera) || r.Occluder?.Hides(r, camera) == true)
+            if (!r.IsVisibleTo(camera))
             {
+                continue;
+            }
+
+            if (r.Occluder?.Hides(r, camera) == true)
+            {
+                occluded?.Add(r);
                 continue;
             }
 

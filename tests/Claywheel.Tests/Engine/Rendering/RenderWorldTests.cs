@@ -41,6 +41,33 @@ public sealed class RenderWorldTests : SceneTest
         Assert.Equal([sky, veil, opaque, opaqueLate, glassFar, glassNear], list);
     }
 
+    private sealed class FixedOccluder(bool hides) : IRendererOccluder
+    {
+        public bool Hides(Renderer renderer, Camera camera) => hides;
+    }
+
+    [Fact]
+    public void Renderers_an_occluder_hides_are_left_out_and_listed_apart_when_asked()
+    {
+        var cam = NewObject("Camera").AddComponent<Camera>();
+        cam.CullingMask = 1 << 0;
+        var hidden = MakeRenderer("hidden", 0, Material.OpaqueQueue, 0, 1);
+        hidden.Occluder = new FixedOccluder(true);
+        var shown = MakeRenderer("shown", 0, Material.OpaqueQueue, 0, 2);
+        shown.Occluder = new FixedOccluder(false);
+        var elsewhere = MakeRenderer("elsewhere", 4, Material.OpaqueQueue, 0, 1);
+        elsewhere.Occluder = new FixedOccluder(true);
+        var visible = new List<Renderer>();
+        var occluded = new List<Renderer> { shown };
+
+        RenderWorld.For(Scene).CollectVisible(cam, visible, occluded);
+
+        Assert.Equal([shown], visible);
+
+        // Only what the camera would draw counts as hidden by its occluder.
+        Assert.Equal([hidden], occluded);
+    }
+
     [Fact]
     public void Renderers_leave_the_lists_when_disabled_or_destroyed()
     {
