@@ -40,7 +40,7 @@ public sealed unsafe class TextPictures : IDisposable
     private RenderTexture2D _scratch;
     private int _frame;
 
-    /// <summary>Pictures currently held (for tests and the developer overlay).</summary>
+    /// <summary>Pictures currently held.</summary>
     public int Count => _pictures.Count;
 
     /// <summary>Pictures drawn anew so far.</summary>
