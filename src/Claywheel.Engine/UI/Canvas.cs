@@ -25,6 +25,16 @@ public sealed class Canvas : Component
     private int _sortOrder;
     internal int _registrationSequence;
 
+    // The last scale worked out and everything it was worked out from (every pointer test lays out up to here).
+    private bool _hasScale;
+    private float _scaleWidth;
+    private float _scaleHeight;
+    private CanvasScaleMode _scaleMode;
+    private Vector2 _scaleReference;
+    private float _scaleMatch;
+    private float _scaleConstant;
+    private float _scale;
+
     /// <summary>Layers with a higher order draw later, on top.</summary>
     public int SortOrder
     {
@@ -97,6 +107,25 @@ public sealed class Canvas : Component
 
     /// <summary>Pixels per reference unit for a screen of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
     public float ComputeScaleFactor(float width, float height)
+    {
+        if (_hasScale && width == _scaleWidth && height == _scaleHeight && ScaleMode == _scaleMode
+            && ReferenceResolution == _scaleReference && MatchWidthOrHeight == _scaleMatch && ScaleFactor == _scaleConstant)
+        {
+            return _scale;
+        }
+
+        _scale = ScaleFor(width, height);
+        _scaleWidth = width;
+        _scaleHeight = height;
+        _scaleMode = ScaleMode;
+        _scaleReference = ReferenceResolution;
+        _scaleMatch = MatchWidthOrHeight;
+        _scaleConstant = ScaleFactor;
+        _hasScale = true;
+        return _scale;
+    }
+
+    private float ScaleFor(float width, float height)
     {
         if (ScaleMode == CanvasScaleMode.ConstantPixelSize)
         {

@@ -40,6 +40,18 @@ public sealed class RectTransform : Component
     private Canvas? _canvasOnObject;
     private bool _canvasResolved;
 
+    // The last layout as a root canvas: the screen and scale it was for and the transform's version after it.
+    private bool _laidOutAsRoot;
+    private float _rootWidth;
+    private float _rootHeight;
+    private float _rootScale;
+    private int _rootTransformVersion;
+
+    // The inverse of the transform's world matrix, for the transform's version it was made at.
+    private Matrix4x4 _worldToLocal;
+    private bool _hasWorldToLocal;
+    private int _worldToLocalVersion;
+
     /// <summary>Normalised anchor corner in the parent rectangle, bottom left.</summary>
     public Vector2 AnchorMin
     {
@@ -246,7 +258,17 @@ public sealed class RectTransform : Component
     public Vector2 ScreenToLocalPoint(Vector2 screen)
     {
         EnsureLayout();
-        var local = Vector3.Transform(new Vector3(screen, 0), Transform.WorldToLocalMatrix);
+
+        // Every pointer test asks this of each graphic it passes: the inverse is kept while nothing moves.
+        var transform = Transform;
+        if (!_hasWorldToLocal || transform.Version != _worldToLocalVersion)
+        {
+            _worldToLocal = transform.WorldToLocalMatrix;
+            _worldToLocalVersion = transform.Version;
+            _hasWorldToLocal = true;
+        }
+
+        var local = Vector3.Transform(new Vector3(screen, 0), _worldToLocal);
         return new Vector2(local.X, local.Y);
     }
 
@@ -280,6 +302,7 @@ public sealed class RectTransform : Component
             return;
         }
 
+        _laidOutAsRoot = false;
         Rect parentRect;
         int parentVersion;
         if (parent is not null)
@@ -372,6 +395,14 @@ public sealed class RectTransform : Component
     {
         float w = Input.Input.ScreenWidth, h = Input.Input.ScreenHeight;
         var s = canvas.ComputeScaleFactor(w, h);
+
+        // The pointer tests lay every rectangle out up to its root canvas: nothing to do while neither the
+        // screen, the scale nor the root's transform changed since the last pass.
+        if (_laidOutAsRoot && !_dirty && _hasLayout && w == _rootWidth && h == _rootHeight && s == _rootScale && Transform.Version == _rootTransformVersion)
+        {
+            return;
+        }
+
         var size = new Vector2(w / s, h / s);
         var rect = new Rect(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
         if (rect != _rect || !_hasLayout)
@@ -398,6 +429,11 @@ public sealed class RectTransform : Component
         _layoutParentSeen = null;
         _dirty = false;
         _hasLayout = true;
+        _laidOutAsRoot = true;
+        _rootWidth = w;
+        _rootHeight = h;
+        _rootScale = s;
+        _rootTransformVersion = Transform.Version;
     }
 
     private void ResolveParent()
