@@ -258,7 +258,22 @@ public sealed class RectTransform : Component
     public Vector2 ScreenToLocalPoint(Vector2 screen)
     {
         EnsureLayout();
+        return LaidOutScreenToLocal(screen);
+    }
 
+    /// <summary>True when the screen point lies inside the rectangle (rotation and scale included).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public bool ContainsScreenPoint(Vector2 screen)
+    {
+        // One layout pass up the parents serves both the rectangle and the point.
+        EnsureLayout();
+        var r = _rect;
+        return r.Width > 0 && r.Height > 0 && r.Contains(LaidOutScreenToLocal(screen));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private Vector2 LaidOutScreenToLocal(Vector2 screen)
+    {
         // Every pointer test asks this of each graphic it passes: the inverse is kept while nothing moves.
         var transform = Transform;
         if (!_hasWorldToLocal || transform.Version != _worldToLocalVersion)
@@ -270,14 +285,6 @@ public sealed class RectTransform : Component
 
         var local = Vector3.Transform(new Vector3(screen, 0), _worldToLocal);
         return new Vector2(local.X, local.Y);
-    }
-
-    /// <summary>True when the screen point lies inside the rectangle (rotation and scale included).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public bool ContainsScreenPoint(Vector2 screen)
-    {
-        var r = Rect;
-        return r.Width > 0 && r.Height > 0 && r.Contains(ScreenToLocalPoint(screen));
     }
 
     /// <summary>Forces the next read to lay the rectangle out again.</summary>
