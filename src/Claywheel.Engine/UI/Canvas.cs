@@ -23,6 +23,11 @@ public sealed class Canvas : Component
 {
     private readonly RegisteredList<Graphic> _drawList = new();
     private int _sortOrder;
+    private bool _overrideSorting;
+    private CanvasScaleMode _mode = CanvasScaleMode.ScaleWithScreenSize;
+    private Vector2 _referenceResolution = new(540, 960);
+    private float _matchWidthOrHeight;
+    private float _scaleFactor = 1f;
     internal int _registrationSequence;
 
     // The last scale worked out and everything it was worked out from (every pointer test lays out up to here).
@@ -39,22 +44,42 @@ public sealed class Canvas : Component
     public int SortOrder
     {
         get => _sortOrder;
-        set => _sortOrder = value;
+        set => UIWorld.SetInput(ref _sortOrder, value);
     }
 
     /// <summary>On a nested canvas: draw as its own layer with its own <see cref="SortOrder"/>.</summary>
-    public bool OverrideSorting { get; set; }
+    public bool OverrideSorting
+    {
+        get => _overrideSorting;
+        set => UIWorld.SetInput(ref _overrideSorting, value);
+    }
 
-    public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.ScaleWithScreenSize;
+    public CanvasScaleMode ScaleMode
+    {
+        get => _mode;
+        set => UIWorld.SetInput(ref _mode, value);
+    }
 
     /// <summary>The screen size the layout is authored for, in reference units.</summary>
-    public Vector2 ReferenceResolution { get; set; } = new(540, 960);
+    public Vector2 ReferenceResolution
+    {
+        get => _referenceResolution;
+        set => UIWorld.SetInput(ref _referenceResolution, value);
+    }
 
     /// <summary>0 scales with the screen's width, 1 with its height, between blends the two (logarithmically).</summary>
-    public float MatchWidthOrHeight { get; set; }
+    public float MatchWidthOrHeight
+    {
+        get => _matchWidthOrHeight;
+        set => UIWorld.SetInput(ref _matchWidthOrHeight, value);
+    }
 
     /// <summary>Pixels per reference unit with <see cref="CanvasScaleMode.ConstantPixelSize"/>.</summary>
-    public float ScaleFactor { get; set; } = 1f;
+    public float ScaleFactor
+    {
+        get => _scaleFactor;
+        set => UIWorld.SetInput(ref _scaleFactor, value);
+    }
 
     /// <summary>The layer's graphics in draw order, rebuilt by the scene's <see cref="UIWorld"/> each frame.</summary>
     public RegisteredList<Graphic> DrawList => _drawList;
@@ -146,10 +171,15 @@ public sealed class Canvas : Component
 
     protected internal override void Awake() => RectTransform.Of(GameObject).ForgetCanvas();
 
-    protected internal override void OnEnable() => UIWorld.For(Scene).Register(this);
+    protected internal override void OnEnable()
+    {
+        UIWorld.NoteChange();
+        UIWorld.For(Scene).Register(this);
+    }
 
     protected internal override void OnDisable()
     {
+        UIWorld.NoteChange();
         UIWorld.For(Scene).Unregister(this);
         _drawList.Clear();
     }

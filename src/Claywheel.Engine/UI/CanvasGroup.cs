@@ -17,6 +17,7 @@ public sealed class CanvasGroup : Component
 
     private float _alpha = 1f;
     private bool _interactable = true;
+    private bool _blocksRaycasts = true;
     private bool _ignoreParentGroups;
 
     /// <summary>
@@ -29,7 +30,7 @@ public sealed class CanvasGroup : Component
     public float Alpha
     {
         get => _alpha;
-        set => _alpha = Math.Clamp(value, 0f, 1f);
+        set => UIWorld.SetInput(ref _alpha, Math.Clamp(value, 0f, 1f));
     }
 
     public bool Interactable
@@ -45,7 +46,11 @@ public sealed class CanvasGroup : Component
         }
     }
 
-    public bool BlocksRaycasts { get; set; } = true;
+    public bool BlocksRaycasts
+    {
+        get => _blocksRaycasts;
+        set => UIWorld.SetInput(ref _blocksRaycasts, value);
+    }
 
     /// <summary>Stops the groups above from affecting this branch.</summary>
     public bool IgnoreParentGroups
@@ -57,6 +62,7 @@ public sealed class CanvasGroup : Component
             {
                 _ignoreParentGroups = value;
                 _interactionVersion++;
+                UIWorld.NoteChange();
             }
         }
     }
@@ -89,7 +95,15 @@ public sealed class CanvasGroup : Component
         return true;
     }
 
-    protected internal override void OnEnable() => _interactionVersion++;
+    protected internal override void OnEnable()
+    {
+        _interactionVersion++;
+        UIWorld.NoteChange();
+    }
 
-    protected internal override void OnDisable() => _interactionVersion++;
+    protected internal override void OnDisable()
+    {
+        _interactionVersion++;
+        UIWorld.NoteChange();
+    }
 }

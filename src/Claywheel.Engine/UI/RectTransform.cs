@@ -219,6 +219,7 @@ public sealed class RectTransform : Component
         _anchoredPosition = pos;
         _sizeDelta = size;
         _dirty = true;
+        UIWorld.NoteChange();
         EnsureLayout();
     }
 
@@ -288,7 +289,11 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>Forces the next read to lay the rectangle out again.</summary>
-    public void SetDirty() => _dirty = true;
+    public void SetDirty()
+    {
+        _dirty = true;
+        UIWorld.NoteChange();
+    }
 
     /// <summary>Brings the rectangle and the transform up to date with the parent chain and the screen.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -381,7 +386,12 @@ public sealed class RectTransform : Component
     {
         _canvasResolved = false;
         _dirty = true;
+        UIWorld.NoteChange();
     }
+
+    protected internal override void OnEnable() => UIWorld.NoteChange();
+
+    protected internal override void OnDisable() => UIWorld.NoteChange();
 
     private static Rect ScreenRectPixels() => new(0, 0, Input.Input.ScreenWidth, Input.Input.ScreenHeight);
 
@@ -467,6 +477,7 @@ public sealed class RectTransform : Component
 
         field = value;
         _dirty = true;
+        UIWorld.NoteChange();
         EnsureLayout();
     }
 }
