@@ -47,6 +47,14 @@ public sealed class RectTransform : Component
     private float _rootScale;
     private int _rootTransformVersion;
 
+    // What the last completed layout pass saw: the interface's change count, the screen and the transform's
+    // version (which follows every move and reparenting above). While all hold, a pass has nothing to do.
+    private bool _layoutKnown;
+    private int _layoutChangesSeen;
+    private int _layoutTransformVersion;
+    private float _layoutScreenWidth;
+    private float _layoutScreenHeight;
+
     // The inverse of the transform's world matrix, for the transform's version it was made at.
     private Matrix4x4 _worldToLocal;
     private bool _hasWorldToLocal;
@@ -299,9 +307,23 @@ public sealed class RectTransform : Component
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void EnsureLayout()
     {
+        // Pointer tests and readers lay out up the parents many times a frame; nearly always nothing changed.
+        var transform = Transform;
+        float w = Input.Input.ScreenWidth, h = Input.Input.ScreenHeight;
+        if (_layoutKnown && _layoutChangesSeen == UIWorld.Changes && transform.Version == _layoutTransformVersion
+            && w == _layoutScreenWidth && h == _layoutScreenHeight)
+        {
+            return;
+        }
+
         var parent = Parent;
         parent?.EnsureLayout();
         LayoutAgainst(parent);
+        _layoutKnown = true;
+        _layoutChangesSeen = UIWorld.Changes;
+        _layoutTransformVersion = transform.Version;
+        _layoutScreenWidth = w;
+        _layoutScreenHeight = h;
     }
 
     /// <summary>Lays out against a parent whose own layout is already current (the canvas walk).</summary>

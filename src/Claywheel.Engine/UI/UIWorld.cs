@@ -97,6 +97,9 @@ public sealed class UIWorld : ISceneSystem
         }
     }
 
+    /// <summary>Changes whenever an interface setting changes (see <see cref="NoteChange"/>).</summary>
+    internal static int Changes => _changes;
+
     /// <summary>Marks a change of an interface setting that the next refresh must see.</summary>
     internal static void NoteChange() => _changes++;
 
