@@ -28,6 +28,11 @@ public sealed class Camera : Component
 {
     public const string MainCameraTag = "MainCamera";
 
+    private Matrix4x4 _cameraToWorld;
+    private Matrix4x4 _worldToCamera;
+    private bool _hasMatrices;
+    private int _matricesVersion;
+
     /// <summary>Every layer.</summary>
     public const int EverythingMask = -1;
 
@@ -86,11 +91,23 @@ public sealed class Camera : Component
     }
 
     /// <summary>World to camera space (x right, y up, z forward); row-vector convention (v * M).</summary>
-    public Matrix4x4 WorldToCameraMatrix =>
-        Matrix4x4.Invert(CameraToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+    public Matrix4x4 WorldToCameraMatrix
+    {
+        get
+        {
+            RefreshMatrices();
+            return _worldToCamera;
+        }
+    }
 
-    public Matrix4x4 CameraToWorldMatrix =>
-        Matrix4x4.CreateFromQuaternion(Transform.Rotation) * Matrix4x4.CreateTranslation(Transform.Position);
+    public Matrix4x4 CameraToWorldMatrix
+    {
+        get
+        {
+            RefreshMatrices();
+            return _cameraToWorld;
+        }
+    }
 
     /// <summary>
     /// Camera space to clip space (row-vector convention), with clip x and y in -1..1 over the viewport and
@@ -176,6 +193,22 @@ public sealed class Camera : Component
     }
 
     protected internal override void OnEnable() => RenderWorld.For(Scene).Register(this);
+
+    // Screen points are converted many times a frame (pointer, carving, the built-in player): the matrices are
+    // kept for the transform's version they were made at.
+    private void RefreshMatrices()
+    {
+        var transform = Transform;
+        if (_hasMatrices && transform.Version == _matricesVersion)
+        {
+            return;
+        }
+
+        _cameraToWorld = Matrix4x4.CreateFromQuaternion(transform.Rotation) * Matrix4x4.CreateTranslation(transform.Position);
+        _worldToCamera = Matrix4x4.Invert(_cameraToWorld, out var inv) ? inv : Matrix4x4.Identity;
+        _matricesVersion = transform.Version;
+        _hasMatrices = true;
+    }
 
     protected internal override void OnDisable() => RenderWorld.For(Scene).Unregister(this);
 

@@ -23,28 +23,63 @@ public sealed class Canvas : Component
 {
     private readonly RegisteredList<Graphic> _drawList = new();
     private int _sortOrder;
+    private bool _overrideSorting;
+    private CanvasScaleMode _mode = CanvasScaleMode.ScaleWithScreenSize;
+    private Vector2 _referenceResolution = new(540, 960);
+    private float _matchWidthOrHeight;
+    private float _scaleFactor = 1f;
     internal int _registrationSequence;
+
+    // The last scale worked out and everything it was worked out from (every pointer test lays out up to here).
+    private bool _hasScale;
+    private float _scaleWidth;
+    private float _scaleHeight;
+    private CanvasScaleMode _scaleMode;
+    private Vector2 _scaleReference;
+    private float _scaleMatch;
+    private float _scaleConstant;
+    private float _scale;
 
     /// <summary>Layers with a higher order draw later, on top.</summary>
     public int SortOrder
     {
         get => _sortOrder;
-        set => _sortOrder = value;
+        set => UIWorld.SetInput(ref _sortOrder, value);
     }
 
     /// <summary>On a nested canvas: draw as its own layer with its own <see cref="SortOrder"/>.</summary>
-    public bool OverrideSorting { get; set; }
+    public bool OverrideSorting
+    {
+        get => _overrideSorting;
+        set => UIWorld.SetInput(ref _overrideSorting, value);
+    }
 
-    public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.ScaleWithScreenSize;
+    public CanvasScaleMode ScaleMode
+    {
+        get => _mode;
+        set => UIWorld.SetInput(ref _mode, value);
+    }
 
     /// <summary>The screen size the layout is authored for, in reference units.</summary>
-    public Vector2 ReferenceResolution { get; set; } = new(540, 960);
+    public Vector2 ReferenceResolution
+    {
+        get => _referenceResolution;
+        set => UIWorld.SetInput(ref _referenceResolution, value);
+    }
 
     /// <summary>0 scales with the screen's width, 1 with its height, between blends the two (logarithmically).</summary>
-    public float MatchWidthOrHeight { get; set; }
+    public float MatchWidthOrHeight
+    {
+        get => _matchWidthOrHeight;
+        set => UIWorld.SetInput(ref _matchWidthOrHeight, value);
+    }
 
     /// <summary>Pixels per reference unit with <see cref="CanvasScaleMode.ConstantPixelSize"/>.</summary>
-    public float ScaleFactor { get; set; } = 1f;
+    public float ScaleFactor
+    {
+        get => _scaleFactor;
+        set => UIWorld.SetInput(ref _scaleFactor, value);
+    }
 
     /// <summary>The layer's graphics in draw order, rebuilt by the scene's <see cref="UIWorld"/> each frame.</summary>
     public RegisteredList<Graphic> DrawList => _drawList;
@@ -98,6 +133,25 @@ public sealed class Canvas : Component
     /// <summary>Pixels per reference unit for a screen of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
     public float ComputeScaleFactor(float width, float height)
     {
+        if (_hasScale && width == _scaleWidth && height == _scaleHeight && ScaleMode == _scaleMode
+            && ReferenceResolution == _scaleReference && MatchWidthOrHeight == _scaleMatch && ScaleFactor == _scaleConstant)
+        {
+            return _scale;
+        }
+
+        _scale = ScaleFor(width, height);
+        _scaleWidth = width;
+        _scaleHeight = height;
+        _scaleMode = ScaleMode;
+        _scaleReference = ReferenceResolution;
+        _scaleMatch = MatchWidthOrHeight;
+        _scaleConstant = ScaleFactor;
+        _hasScale = true;
+        return _scale;
+    }
+
+    private float ScaleFor(float width, float height)
+    {
         if (ScaleMode == CanvasScaleMode.ConstantPixelSize)
         {
             return ScaleFactor > 0 ? ScaleFactor : 1f;
@@ -150,10 +204,15 @@ public sealed class Canvas : Component
         return count;
     }
 
-    protected internal override void OnEnable() => UIWorld.For(Scene).Register(this);
+    protected internal override void OnEnable()
+    {
+        UIWorld.NoteChange();
+        UIWorld.For(Scene).Register(this);
+    }
 
     protected internal override void OnDisable()
     {
+        UIWorld.NoteChange();
         UIWorld.For(Scene).Unregister(this);
         _drawList.Clear();
     }

@@ -13,9 +13,20 @@ public enum FitMode
 /// <summary>Sizes its object's rectangle to its content, for example a scroll view's content under a layout group.</summary>
 public sealed class ContentSizeFitter : Component
 {
-    public FitMode HorizontalFit { get; set; }
+    private FitMode _horizontalFit;
+    private FitMode _verticalFit;
 
-    public FitMode VerticalFit { get; set; }
+    public FitMode HorizontalFit
+    {
+        get => _horizontalFit;
+        set => UIWorld.SetInput(ref _horizontalFit, value);
+    }
+
+    public FitMode VerticalFit
+    {
+        get => _verticalFit;
+        set => UIWorld.SetInput(ref _verticalFit, value);
+    }
 
     /// <summary>Resizes now (the UI refresh does this every frame, before the object's layout).</summary>
     public void Apply()
@@ -31,4 +42,8 @@ public sealed class ContentSizeFitter : Component
             rt.SetSizeWithCurrentAnchors(1, LayoutGroup.PreferredSizeOf(rt, 1));
         }
     }
+
+    protected internal override void OnEnable() => UIWorld.NoteChange();
+
+    protected internal override void OnDisable() => UIWorld.NoteChange();
 }

@@ -105,7 +105,7 @@ public sealed class EventSystem : ISceneSystem
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Process()
     {
-        _world.Refresh();
+        _world.RefreshIfChanged();
         var pos = Input.Input.PrimaryPosition;
         _data.Delta = _hasLastPosition ? pos - _lastPosition : Vector2.Zero;
         _data.Position = pos;

@@ -100,6 +100,10 @@ public abstract class Graphic : Component
     /// <summary>Every graphic has a rectangle; one is added with the graphic's first activation if missing.</summary>
     protected internal override void Awake() => _ = RectTransform;
 
+    protected internal override void OnEnable() => UIWorld.NoteChange();
+
+    protected internal override void OnDisable() => UIWorld.NoteChange();
+
     // Run every frame of play: compiled optimized at first use, as tiered compilation kept such code unoptimized through the first levels.
     /// <summary>True when a pointer at <paramref name="screen"/> (pixels) hits this graphic.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -118,6 +122,9 @@ public abstract class Graphic : Component
         {
             field = value;
             _meshDirty = true;
+
+            // A sprite's size is a layout group's preferred size.
+            UIWorld.NoteChange();
         }
     }
 }

@@ -22,15 +22,41 @@ public enum GridStartAxis
 /// <summary>Children in a grid of equal cells of <see cref="CellSize"/>, filled from the top left; the block is aligned per <see cref="LayoutGroup.ChildAlignment"/>.</summary>
 public sealed class GridLayoutGroup : LayoutGroup
 {
-    public Vector2 CellSize { get; set; } = new(100, 100);
+    private Vector2 _cellSize = new(100, 100);
+    private Vector2 _spacing;
+    private GridStartAxis _startAxis = GridStartAxis.Horizontal;
+    private GridConstraint _constraint = GridConstraint.Flexible;
+    private int _constraintCount = 2;
 
-    public Vector2 Spacing { get; set; }
+    public Vector2 CellSize
+    {
+        get => _cellSize;
+        set => UIWorld.SetInput(ref _cellSize, value);
+    }
 
-    public GridStartAxis StartAxis { get; set; } = GridStartAxis.Horizontal;
+    public Vector2 Spacing
+    {
+        get => _spacing;
+        set => UIWorld.SetInput(ref _spacing, value);
+    }
 
-    public GridConstraint Constraint { get; set; } = GridConstraint.Flexible;
+    public GridStartAxis StartAxis
+    {
+        get => _startAxis;
+        set => UIWorld.SetInput(ref _startAxis, value);
+    }
 
-    public int ConstraintCount { get; set; } = 2;
+    public GridConstraint Constraint
+    {
+        get => _constraint;
+        set => UIWorld.SetInput(ref _constraint, value);
+    }
+
+    public int ConstraintCount
+    {
+        get => _constraintCount;
+        set => UIWorld.SetInput(ref _constraintCount, value);
+    }
 
     protected override void Arrange(List<RectTransform> children, Vector2 size)
     {

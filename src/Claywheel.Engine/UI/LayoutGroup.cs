@@ -29,9 +29,20 @@ public abstract class LayoutGroup : Component
     private static readonly List<List<RectTransform>> Scratch = [];
     private static int _scratchDepth;
 
-    public RectOffset Padding { get; set; }
+    private RectOffset _padding;
+    private TextAnchor _childAlignment = TextAnchor.UpperLeft;
 
-    public TextAnchor ChildAlignment { get; set; } = TextAnchor.UpperLeft;
+    public RectOffset Padding
+    {
+        get => _padding;
+        set => UIWorld.SetInput(ref _padding, value);
+    }
+
+    public TextAnchor ChildAlignment
+    {
+        get => _childAlignment;
+        set => UIWorld.SetInput(ref _childAlignment, value);
+    }
 
     public RectTransform RectTransform => RectTransform.Of(GameObject);
 
@@ -125,6 +136,10 @@ public abstract class LayoutGroup : Component
 
         return axis == 0 ? rt.Size.X : rt.Size.Y;
     }
+
+    protected internal override void OnEnable() => UIWorld.NoteChange();
+
+    protected internal override void OnDisable() => UIWorld.NoteChange();
 
     /// <summary>0 for left, 0.5 for centre, 1 for right.</summary>
     protected float AlignX => ((int)ChildAlignment % 3) * 0.5f;

@@ -40,6 +40,26 @@ public sealed class RectTransform : Component
     private Canvas? _canvasOnObject;
     private bool _canvasResolved;
 
+    // The last layout as a root canvas: the screen and scale it was for and the transform's version after it.
+    private bool _laidOutAsRoot;
+    private float _rootWidth;
+    private float _rootHeight;
+    private float _rootScale;
+    private int _rootTransformVersion;
+
+    // What the last completed layout pass saw: the interface's change count, the screen and the transform's
+    // version (which follows every move and reparenting above). While all hold, a pass has nothing to do.
+    private bool _layoutKnown;
+    private int _layoutChangesSeen;
+    private int _layoutTransformVersion;
+    private float _layoutScreenWidth;
+    private float _layoutScreenHeight;
+
+    // The inverse of the transform's world matrix, for the transform's version it was made at.
+    private Matrix4x4 _worldToLocal;
+    private bool _hasWorldToLocal;
+    private int _worldToLocalVersion;
+
     /// <summary>Normalised anchor corner in the parent rectangle, bottom left.</summary>
     public Vector2 AnchorMin
     {
@@ -207,6 +227,7 @@ public sealed class RectTransform : Component
         _anchoredPosition = pos;
         _sizeDelta = size;
         _dirty = true;
+        UIWorld.NoteChange();
         EnsureLayout();
     }
 
@@ -246,28 +267,63 @@ public sealed class RectTransform : Component
     public Vector2 ScreenToLocalPoint(Vector2 screen)
     {
         EnsureLayout();
-        var local = Vector3.Transform(new Vector3(screen, 0), Transform.WorldToLocalMatrix);
-        return new Vector2(local.X, local.Y);
+        return LaidOutScreenToLocal(screen);
     }
 
     /// <summary>True when the screen point lies inside the rectangle (rotation and scale included).</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool ContainsScreenPoint(Vector2 screen)
     {
-        var r = Rect;
-        return r.Width > 0 && r.Height > 0 && r.Contains(ScreenToLocalPoint(screen));
+        // One layout pass up the parents serves both the rectangle and the point.
+        EnsureLayout();
+        var r = _rect;
+        return r.Width > 0 && r.Height > 0 && r.Contains(LaidOutScreenToLocal(screen));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private Vector2 LaidOutScreenToLocal(Vector2 screen)
+    {
+        // Every pointer test asks this of each graphic it passes: the inverse is kept while nothing moves.
+        var transform = Transform;
+        if (!_hasWorldToLocal || transform.Version != _worldToLocalVersion)
+        {
+            _worldToLocal = transform.WorldToLocalMatrix;
+            _worldToLocalVersion = transform.Version;
+            _hasWorldToLocal = true;
+        }
+
+        var local = Vector3.Transform(new Vector3(screen, 0), _worldToLocal);
+        return new Vector2(local.X, local.Y);
     }
 
     /// <summary>Forces the next read to lay the rectangle out again.</summary>
-    public void SetDirty() => _dirty = true;
+    public void SetDirty()
+    {
+        _dirty = true;
+        UIWorld.NoteChange();
+    }
 
     /// <summary>Brings the rectangle and the transform up to date with the parent chain and the screen.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void EnsureLayout()
     {
+        // Pointer tests and readers lay out up the parents many times a frame; nearly always nothing changed.
+        var transform = Transform;
+        float w = Input.Input.ScreenWidth, h = Input.Input.ScreenHeight;
+        if (_layoutKnown && _layoutChangesSeen == UIWorld.Changes && transform.Version == _layoutTransformVersion
+            && w == _layoutScreenWidth && h == _layoutScreenHeight)
+        {
+            return;
+        }
+
         var parent = Parent;
         parent?.EnsureLayout();
         LayoutAgainst(parent);
+        _layoutKnown = true;
+        _layoutChangesSeen = UIWorld.Changes;
+        _layoutTransformVersion = transform.Version;
+        _layoutScreenWidth = w;
+        _layoutScreenHeight = h;
     }
 
     /// <summary>Lays out against a parent whose own layout is already current (the canvas walk).</summary>
@@ -280,6 +336,7 @@ public sealed class RectTransform : Component
             return;
         }
 
+        _laidOutAsRoot = false;
         Rect parentRect;
         int parentVersion;
         if (parent is not null)
@@ -351,7 +408,12 @@ public sealed class RectTransform : Component
     {
         _canvasResolved = false;
         _dirty = true;
+        UIWorld.NoteChange();
     }
+
+    protected internal override void OnEnable() => UIWorld.NoteChange();
+
+    protected internal override void OnDisable() => UIWorld.NoteChange();
 
     private static Rect ScreenRectPixels() => new(0, 0, Input.Input.ScreenWidth, Input.Input.ScreenHeight);
 
@@ -372,6 +434,14 @@ public sealed class RectTransform : Component
     {
         float w = Input.Input.ScreenWidth, h = Input.Input.ScreenHeight;
         var s = canvas.ComputeScaleFactor(w, h);
+
+        // The pointer tests lay every rectangle out up to its root canvas: nothing to do while neither the
+        // screen, the scale nor the root's transform changed since the last pass.
+        if (_laidOutAsRoot && !_dirty && _hasLayout && w == _rootWidth && h == _rootHeight && s == _rootScale && Transform.Version == _rootTransformVersion)
+        {
+            return;
+        }
+
         var size = new Vector2(w / s, h / s);
         var rect = new Rect(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
         if (rect != _rect || !_hasLayout)
@@ -398,6 +468,11 @@ public sealed class RectTransform : Component
         _layoutParentSeen = null;
         _dirty = false;
         _hasLayout = true;
+        _laidOutAsRoot = true;
+        _rootWidth = w;
+        _rootHeight = h;
+        _rootScale = s;
+        _rootTransformVersion = Transform.Version;
     }
 
     private void ResolveParent()
@@ -424,6 +499,7 @@ public sealed class RectTransform : Component
 
         field = value;
         _dirty = true;
+        UIWorld.NoteChange();
         EnsureLayout();
     }
 }

@@ -23,6 +23,13 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     private Graphic? _targetGraphic;
     private bool _targetSetByCode;
 
+    // The canvas groups' last answer, kept while no group changed and nothing above this object moved or was
+    // reparented (the transform's version follows both): the walk up the parents is the cost of a tint.
+    private bool _groupsAllow;
+    private bool _groupsKnown;
+    private int _groupsVersionSeen;
+    private int _transformVersionSeen;
+
     /// <summary>False greys the control out and ignores the pointer.</summary>
     public bool Interactable { get; set; } = true;
 
@@ -74,7 +81,7 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     // Run every frame of play: compiled optimized at first use, as tiered compilation kept such code unoptimized through the first levels.
     /// <summary>True when the control and every canvas group above allow interaction and it is active.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public bool IsInteractable() => Interactable && IsActiveAndEnabled && CanvasGroup.AllowsInteraction(Transform);
+    public bool IsInteractable() => Interactable && IsActiveAndEnabled && GroupsAllowInteraction();
 
     public virtual void OnPointerEnter(PointerEventData e) => IsHovered = true;
 
@@ -135,6 +142,22 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
         {
             Log.Error($"{this} {name} listener failed: {ex}", this);
         }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private bool GroupsAllowInteraction()
+    {
+        var transform = Transform;
+        var version = CanvasGroup.InteractionVersion;
+        if (!_groupsKnown || version != _groupsVersionSeen || transform.Version != _transformVersionSeen)
+        {
+            _groupsAllow = CanvasGroup.AllowsInteraction(transform);
+            _groupsVersionSeen = version;
+            _transformVersionSeen = transform.Version;
+            _groupsKnown = true;
+        }
+
+        return _groupsAllow;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

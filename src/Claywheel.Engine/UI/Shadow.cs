@@ -11,4 +11,8 @@ public sealed class Shadow : Component
 
     /// <summary>Offset of the copy in reference units (x right, y up).</summary>
     public Vector2 EffectDistance { get; set; } = new(2, -2);
+
+    protected internal override void OnEnable() => UIWorld.NoteChange();
+
+    protected internal override void OnDisable() => UIWorld.NoteChange();
 }

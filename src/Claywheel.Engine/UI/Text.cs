@@ -205,6 +205,7 @@ public sealed class Text : Graphic
         {
             field = value;
             _layoutDirty = true;
+            UIWorld.NoteChange();
         }
     }
 

@@ -25,6 +25,7 @@ public static class TextMeasurer
         {
             _current = value ?? new HeadlessTextMeasurer();
             Version++;
+            UIWorld.NoteChange();
         }
     }
 }

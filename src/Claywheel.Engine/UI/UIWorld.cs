@@ -6,18 +6,30 @@ namespace Claywheel.Engine.UI;
 
 /// <summary>
 /// The scene's user interface as the backend and the event system see it. Canvases register while active and
-/// enabled. <see cref="Refresh"/> (run before the event system reads the pointer and again after LateUpdate,
-/// before drawing) walks each canvas layer once: it applies content fitters and layout groups, lays out the
-/// rectangles, carries group opacity, input blocking and mask clipping down the tree, and lists the layer's
-/// graphics in draw order. The walk allocates nothing once the lists have grown. One per scene, made on first
-/// use together with its <see cref="EventSystem"/>.
+/// enabled. <see cref="Refresh"/> (run after LateUpdate, before drawing, and before the event system reads the
+/// pointer when anything changed since) walks each canvas layer once: it applies content fitters and layout
+/// groups, lays out the rectangles, carries group opacity, input blocking and mask clipping down the tree, and
+/// lists the layer's graphics in draw order. The walk allocates nothing once the lists have grown. One per
+/// scene, made on first use together with its <see cref="EventSystem"/>.
 /// </summary>
 public sealed class UIWorld : ISceneSystem
 {
+    // Bumped by every change of something the walk reads that no transform's version shows: rectangle inputs,
+    // canvas, group, layout and text settings, and any interface component coming into or out of play.
+    private static int _changes;
+
     private readonly RegisteredList<Canvas> _canvases = new();
     private readonly RegisteredList<Canvas> _layers = new();
+    private readonly List<WalkedNode> _walked = [];
     private int _sequence;
     private int _canvasesMade;
+
+    // The last walk left nothing to do for the next one; what it saw: the change count, the screen, and the
+    // version and child count of every active object it passed.
+    private bool _settled;
+    private int _changesSeen;
+    private float _screenWidthSeen;
+    private float _screenHeightSeen;
 
     private UIWorld() => EventSystem = new EventSystem(this);
 
@@ -51,6 +63,8 @@ public sealed class UIWorld : ISceneSystem
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Refresh()
     {
+        var changesBefore = _changes;
+        _walked.Clear();
         SortLayers();
         for (var i = 0; i < _layers.Count; i++)
         {
@@ -62,6 +76,41 @@ public sealed class UIWorld : ISceneSystem
             parent?.EnsureLayout();
             var state = isRoot ? WalkState.Root : InheritedState(canvas.Transform);
             Walk(canvas.Transform, canvas, parent, state, list, isLayerRoot: true);
+        }
+
+        // A walk whose fitters or layout groups still changed something may change more the next time.
+        _settled = _changes == changesBefore;
+        _changesSeen = _changes;
+        _screenWidthSeen = Input.Input.ScreenWidth;
+        _screenHeightSeen = Input.Input.ScreenHeight;
+    }
+
+    /// <summary>
+    /// Refreshes unless the last refresh left everything settled and nothing it reads changed since: no interface
+    /// setting, no screen size, and no object it passed moved, was reparented or gained or lost a child.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void RefreshIfChanged()
+    {
+        if (!IsCurrent())
+        {
+            Refresh();
+        }
+    }
+
+    /// <summary>Changes whenever an interface setting changes (see <see cref="NoteChange"/>).</summary>
+    internal static int Changes => _changes;
+
+    /// <summary>Marks a change of an interface setting that the next refresh must see.</summary>
+    internal static void NoteChange() => _changes++;
+
+    /// <summary>Sets <paramref name="field"/>, marking a change when the value differs.</summary>
+    internal static void SetInput<T>(ref T field, T value)
+    {
+        if (!EqualityComparer<T>.Default.Equals(field, value))
+        {
+            field = value;
+            _changes++;
         }
     }
 
@@ -113,6 +162,27 @@ public sealed class UIWorld : ISceneSystem
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private bool IsCurrent()
+    {
+        if (!_settled || _changes != _changesSeen
+            || Input.Input.ScreenWidth != _screenWidthSeen || Input.Input.ScreenHeight != _screenHeightSeen)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < _walked.Count; i++)
+        {
+            var node = _walked[i];
+            if (node.Transform.Version != node.Version || node.Transform.ChildCount != node.ChildCount)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
     private static bool Before(Canvas a, Canvas b) =>
         a.SortOrder < b.SortOrder || (a.SortOrder == b.SortOrder && a._registrationSequence < b._registrationSequence);
 
@@ -145,7 +215,7 @@ public sealed class UIWorld : ISceneSystem
 
     // Run every frame of play: compiled optimized at first use, as tiered compilation kept such code unoptimized through the first levels.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void Walk(Transform t, Canvas layer, RectTransform? parentRect, WalkState state, List<Graphic> list, bool isLayerRoot)
+    private void Walk(Transform t, Canvas layer, RectTransform? parentRect, WalkState state, List<Graphic> list, bool isLayerRoot)
     {
         var go = t.GameObject;
         if (!go.ActiveInHierarchy)
@@ -206,6 +276,7 @@ public sealed class UIWorld : ISceneSystem
         }
 
         layout?.Apply();
+        _walked.Add(new WalkedNode(t, t.Version, t.ChildCount));
         if (graphic is not null)
         {
             graphic._inheritedAlpha = state.Alpha;
@@ -229,6 +300,8 @@ public sealed class UIWorld : ISceneSystem
             Walk(t.GetChild(i), layer, rt, state, list, isLayerRoot: false);
         }
     }
+
+    private readonly record struct WalkedNode(Transform Transform, int Version, int ChildCount);
 
     private struct WalkState
     {

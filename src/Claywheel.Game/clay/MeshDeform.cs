@@ -148,6 +148,11 @@ public sealed class MeshDeform : Component
     private float[] _ringLowY = [];
     private float[] _ringHighY = [];
 
+    // Each ring's first vertex height as of the last refresh of the ring heights, and whether they rise strictly
+    // from ring to ring (the shipped clay's do): the ring nearest a height is then found by halving.
+    private float[] _ringFirstY = [];
+    private bool _ringFirstYRises;
+
     /// <summary>Uniform scale last given to the shadow.</summary>
     public Vector3 ShadowScale => _newScaleShadow;
 
@@ -531,6 +536,15 @@ public sealed class MeshDeform : Component
         var s = Gameplay?.CurrentActiveScale ?? DefaultActiveScale;
         var n = _deformedRingIndices?.Length ?? 0;
         var vertices = _vertices;
+        if (_ringFirstYRises && n >= 3 && n == _ringFirstY.Length && s > 0 && MathF.Abs(q.Y) < 1e30f
+            && MathF.Abs(s * _ringFirstY[0]) < 1e30f && MathF.Abs(s * _ringFirstY[n - 1]) < 1e30f)
+        {
+            var near = vertices![_ringVerticesFlat[_ringStarts[NearestRingByHeight(q.Y, s, n)]]];
+            var near2 = (near.X * near.X) + (near.Z * near.Z);
+            var nearRest = near2 - (q.X * q.X);
+            return nearRest <= 0 ? 0 : -MathF.Sqrt(nearRest);
+        }
+
         var best = Vector3.Zero;
         var bestDistance = float.MaxValue;
         for (var i = 0; i < n; i++)
@@ -967,9 +981,86 @@ public sealed class MeshDeform : Component
         RefreshRingHeights(vertices);
     }
 
+    /// <summary>
+    /// The ring <see cref="GetImplicitPositionZ"/> reads for height <paramref name="y"/>, for first-vertex heights
+    /// that rise strictly: ring 0 when it lies above, the last ring only when it lies below, else the nearest of
+    /// the others with the same float distances and the first one on ties. Heights times a positive scale only
+    /// rise or stay equal, so the distances fall to the crossing and rise after it.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private int NearestRingByHeight(float y, float s, int n)
+    {
+        var heights = _ringFirstY;
+        if ((s * heights[0]) - y > 0)
+        {
+            return 0;
+        }
+
+        if ((s * heights[n - 1]) < y)
+        {
+            return n - 1;
+        }
+
+        // First ring of 0 .. n - 2 above the height (n - 1 when none is); ring 0 is not above.
+        int lo = 1, hi = n - 1;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >> 1;
+            if ((s * heights[mid]) - y > 0)
+            {
+                hi = mid;
+            }
+            else
+            {
+                lo = mid + 1;
+            }
+        }
+
+        var above = lo;
+        var below = above - 1;
+        var belowDistance = MathF.Abs((s * heights[below]) - y);
+
+        // Rings below at the same float distance come first.
+        var belowDifference = (s * heights[below]) - y;
+        int first = 0, last = below;
+        while (first < last)
+        {
+            var mid = (first + last) >> 1;
+            if ((s * heights[mid]) - y >= belowDifference)
+            {
+                last = mid;
+            }
+            else
+            {
+                first = mid + 1;
+            }
+        }
+
+        if (above > n - 2)
+        {
+            return first;
+        }
+
+        var aboveDistance = MathF.Abs((s * heights[above]) - y);
+        return belowDistance <= aboveDistance ? first : above;
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void RefreshRingHeights(Vector3[] vertices)
     {
+        if (_ringFirstY.Length != _ringLowY.Length)
+        {
+            _ringFirstY = new float[_ringLowY.Length];
+        }
+
+        var rises = true;
+        for (var k = 0; k < _ringFirstY.Length; k++)
+        {
+            _ringFirstY[k] = vertices[_ringVerticesFlat[_ringStarts[k]]].Y;
+            rises &= float.IsFinite(_ringFirstY[k]) && (k == 0 || _ringFirstY[k] > _ringFirstY[k - 1]);
+        }
+
+        _ringFirstYRises = rises;
         for (var k = 0; k < _ringLowY.Length; k++)
         {
             var low = float.PositiveInfinity;

@@ -914,6 +914,8 @@ public sealed class AutoPlayer : IInputDriver
         {
             var mid = 0.5f * (lo + hi);
             var g = gameplay.GetFingerVectorScreenSpace(new Vector2(mid, screen.Y)).X - wanted;
+            var wasLo = lo;
+            var wasHi = hi;
             if (g < 0)
             {
                 lo = mid;
@@ -921,6 +923,12 @@ public sealed class AutoPlayer : IInputDriver
             else
             {
                 hi = mid;
+            }
+
+            // Once a step changes neither end (the floats between them are used up), every later one repeats it.
+            if (lo == wasLo && hi == wasHi)
+            {
+                break;
             }
         }
 

@@ -56,6 +56,29 @@ public sealed class CameraTests : SceneTest
         Assert.True(Vector3.Distance(world, back) < 1e-3f, $"{world} came back as {back}");
     }
 
+    [Fact]
+    public void Screen_points_follow_the_camera_and_its_parent_after_a_conversion()
+    {
+        var rig = NewObject("Rig");
+        var cam = MakeCamera(true);
+        cam.Transform.SetParent(rig.Transform);
+        var point = new Vector3(1, 2, 0);
+        Assert.Equal(new Vector3(270 + (96 * 1), 480, 10), cam.WorldToScreenPoint(point));
+
+        cam.Transform.Position = new Vector3(1, 2, -10);
+        Assert.Equal(new Vector3(270, 480, 10), cam.WorldToScreenPoint(point));
+
+        rig.Transform.Position = new Vector3(0, -1, 0);
+        Assert.Equal(new Vector3(270, 480 + 96, 10), cam.WorldToScreenPoint(point));
+        Assert.Equal(new Vector3(1, 1, 5), cam.ScreenToWorldPoint(new Vector3(270, 480, 15)));
+
+        // A quarter turn of the parent about the view axis: world +x now shows upwards.
+        rig.Transform.Rotation = MathUtil.Euler(0, 0, 90);
+        var moved = cam.WorldToScreenPoint(cam.Transform.Position + new Vector3(1, 0, 10));
+        Assert.Equal(270f, moved.X, 3);
+        Assert.Equal(480f - 96, moved.Y, 3);
+    }
+
     [Theory]
     [MemberData(nameof(RoundTrips))]
     public void The_ray_through_a_points_pixel_passes_through_the_point(bool orthographic, float pitch, float x, float y, float z)

@@ -107,6 +107,40 @@ public sealed class RectTransformTests : UITest
     }
 
     [Fact]
+    public void Hit_testing_follows_a_moved_parent_and_every_change_of_the_canvas_scale()
+    {
+        var canvas = MakeCanvas();
+        var panel = MakeRect("Panel", canvas, new Vector2(200, 200));
+        var button = MakeRect("Button", panel, new Vector2(20, 20));
+        Assert.True(button.ContainsScreenPoint(new Vector2(270, 480)));
+
+        panel.AnchoredPosition = new Vector2(100, 0);
+        Assert.False(button.ContainsScreenPoint(new Vector2(270, 480)));
+        Assert.True(button.ContainsScreenPoint(new Vector2(375, 480)));
+
+        panel.LocalScale = new Vector3(3, 3, 1);
+        Assert.True(button.ContainsScreenPoint(new Vector2(395, 480)));
+
+        // A screen of half the reference size halves everything: the button is 30 pixels wide, 50 right of the middle.
+        canvas.ReferenceResolution = new Vector2(1080, 1920);
+        AssertRect(new Rect(305, 465, 30, 30), button.ScreenRect);
+        Assert.False(button.ContainsScreenPoint(new Vector2(395, 480)));
+
+        canvas.MatchWidthOrHeight = 1;
+        canvas.ReferenceResolution = new Vector2(540, 480);
+        AssertRect(new Rect(410, 420, 120, 120), button.ScreenRect);
+
+        canvas.ScaleMode = CanvasScaleMode.ConstantPixelSize;
+        canvas.ScaleFactor = 0.5f;
+        AssertRect(new Rect(305, 465, 30, 30), button.ScreenRect);
+
+        // The root canvas is put back on the screen when moved by hand.
+        canvas.Transform.Position = new Vector3(0, 0, 0);
+        AssertRect(new Rect(305, 465, 30, 30), button.ScreenRect);
+        Assert.True(button.ContainsScreenPoint(new Vector2(310, 470)));
+    }
+
+    [Fact]
     public void Reading_a_laid_out_rectangle_allocates_nothing()
     {
         var canvas = MakeCanvas();

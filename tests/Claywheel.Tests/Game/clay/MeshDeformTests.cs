@@ -689,6 +689,78 @@ public sealed class MeshDeformTests : SceneTest
         Assert.Equal(expected, deform.GetImplicitPositionZ(new Vector3(x, y, 7)), 5);
     }
 
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.7f)]
+    [InlineData(1.3f)]
+    public void ImplicitZOnTheShippedClayAgreesWithTheRingRuleAtEveryHeight(float scale)
+    {
+        _gameplay.CurrentActiveScale = scale;
+        var deform = Make(ClayMeshFactory.Create());
+        var random = new Random(11);
+        for (var k = 0; k < deform.RingCount; k++)
+        {
+            var factor = 0.6f + (0.4f * (float)random.NextDouble());
+            foreach (var w in deform.RingIndices[k])
+            {
+                var v = deform.InitialMesh!.Vertices[w];
+                deform.MeshCopy!.Vertices[w] = new Vector3(v.X * factor, v.Y, v.Z * factor);
+            }
+        }
+
+        // Ring heights, the midpoints where neighbours tie, a hair either side, and beyond both ends.
+        var heights = new List<float> { -1f, 5f * scale, 0f, 4f * scale };
+        for (var k = 0; k < deform.RingCount; k++)
+        {
+            var h = scale * ClayMeshFactory.RingHeight(k);
+            var mid = k + 1 < deform.RingCount ? scale * 0.5f * (ClayMeshFactory.RingHeight(k) + ClayMeshFactory.RingHeight(k + 1)) : h;
+            heights.AddRange([h, MathF.BitDecrement(h), MathF.BitIncrement(h), mid, MathF.BitDecrement(mid), MathF.BitIncrement(mid)]);
+        }
+
+        foreach (var y in heights)
+        {
+            foreach (var x in new[] { 0f, 0.3f, -0.55f })
+            {
+                var p = new Vector3(x, y, 3);
+                Assert.Equal(RingRuleZ(deform, p, scale), deform.GetImplicitPositionZ(p));
+            }
+        }
+    }
+
+    // The rule written plainly: the nearest ring in height of all but the last (the first on ties), ring 0 when
+    // it lies above, the last ring only when it lies below.
+    private static float RingRuleZ(MeshDeform deform, Vector3 p, float scale)
+    {
+        var n = deform.RingCount;
+        var chosen = -1;
+        var bestDistance = float.MaxValue;
+        for (var k = 0; k < n; k++)
+        {
+            var h = scale * deform.Vertices[deform.RingIndices[k][0]].Y;
+            if (k == 0 && h > p.Y)
+            {
+                chosen = 0;
+                break;
+            }
+
+            if (k == n - 1)
+            {
+                chosen = h < p.Y ? k : chosen;
+                break;
+            }
+
+            if (MathF.Abs(h - p.Y) < bestDistance)
+            {
+                bestDistance = MathF.Abs(h - p.Y);
+                chosen = k;
+            }
+        }
+
+        var v = deform.Vertices[deform.RingIndices[chosen][0]];
+        var rest = ((v.X * v.X) + (v.Z * v.Z)) - (p.X * p.X);
+        return rest <= 0 ? 0 : -MathF.Sqrt(rest);
+    }
+
     [Fact]
     public void ImplicitZUsesTheStartPositionAndIsZeroWithoutRings()
     {
