@@ -182,10 +182,18 @@ public sealed class Canvas : Component
     /// showing of a canvas that starts switched off (and is switched on in play) allocates nothing. Call it once
     /// its content is built.
     /// </summary>
-    public void ReserveDrawRoom() => _drawList.Items.EnsureCapacity(CountGraphics(Transform));
-
-    private static int CountGraphics(Transform t)
+    public void ReserveDrawRoom()
     {
+        var nodes = 0;
+        _drawList.Items.EnsureCapacity(CountGraphics(Transform, ref nodes));
+
+        // The refresh also remembers every object it passes.
+        UIWorld.For(Scene).ReserveWalkRoom(nodes);
+    }
+
+    private static int CountGraphics(Transform t, ref int nodes)
+    {
+        nodes++;
         var count = 0;
         var components = t.GameObject._components;
         for (var i = 0; i < components.Count; i++)
@@ -198,7 +206,7 @@ public sealed class Canvas : Component
 
         for (var i = 0; i < t.ChildCount; i++)
         {
-            count += CountGraphics(t.GetChild(i));
+            count += CountGraphics(t.GetChild(i), ref nodes);
         }
 
         return count;

@@ -124,6 +124,9 @@ public sealed class UIWorld : ISceneSystem
 
     internal void NoteCanvasGone() => _canvasesMade--;
 
+    // Room in the walk's memory for this many more objects than the last refresh passed.
+    internal void ReserveWalkRoom(int extra) => _walked.EnsureCapacity(_walked.Count + extra);
+
     internal void Register(Canvas c)
     {
         if (!_canvases.Contains(c))
