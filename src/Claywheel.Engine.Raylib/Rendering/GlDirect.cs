@@ -5,14 +5,15 @@ namespace Claywheel.Engine.Raylib.Rendering;
 
 /// <summary>
 /// The OpenGL calls raylib does not offer: clearing depth alone, for a camera that draws over what the cameras
-/// before it drew, and flushing, to start the rasteriser on what was sent so far. They go through the function
-/// pointers raylib's GL loader already resolved.
+/// before it drew; flushing, to start the rasteriser on what was sent so far; and the renderer's name. They go
+/// through the function pointers raylib's GL loader already resolved.
 /// </summary>
 internal static unsafe class GlDirect
 {
     private const uint DepthBufferBit = 0x00000100;
     private static delegate* unmanaged<uint, void> _clear;
     private static delegate* unmanaged<void> _flush;
+    private static delegate* unmanaged<uint, byte*> _getString;
     private static bool _looked;
 
     /// <summary>Clears the depth buffer of the bound framebuffer; false when the call is not reachable (reported once).</summary>
@@ -42,6 +43,23 @@ internal static unsafe class GlDirect
         }
     }
 
+    /// <summary>
+    /// True when OpenGL is drawn by the CPU (Mesa's llvmpipe or softpipe, as under a virtual display), whose costs
+    /// differ from a graphics card's. False when the name cannot be read.
+    /// </summary>
+    public static bool IsSoftwareRenderer()
+    {
+        Look();
+        if (_getString == null)
+        {
+            return false;
+        }
+
+        const uint Renderer = 0x1F01;
+        var name = Marshal.PtrToStringAnsi((nint)_getString(Renderer)) ?? string.Empty;
+        return name.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || name.Contains("softpipe", StringComparison.OrdinalIgnoreCase);
+    }
+
     private static void Look()
     {
         if (_looked)
@@ -68,6 +86,11 @@ internal static unsafe class GlDirect
         if (NativeLibrary.TryGetExport(raylib, "glad_glFlush", out var flush) && *(nint*)flush != 0)
         {
             _flush = (delegate* unmanaged<void>)*(nint*)flush;
+        }
+
+        if (NativeLibrary.TryGetExport(raylib, "glad_glGetString", out var getString) && *(nint*)getString != 0)
+        {
+            _getString = (delegate* unmanaged<uint, byte*>)*(nint*)getString;
         }
     }
 }

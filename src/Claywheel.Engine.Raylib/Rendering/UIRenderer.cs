@@ -1,4 +1,5 @@
 using System.Numerics;
+using Claywheel.Engine.Logging;
 using Claywheel.Engine.Raylib.Text;
 using Claywheel.Engine.UI;
 using Raylib_cs;
@@ -19,7 +20,7 @@ public sealed class UIRenderer : IDisposable
     private readonly GpuResources _gpu;
     private readonly FontLibrary? _fonts;
     private readonly Texture2D _white;
-    private readonly TextPictures _pictures = new();
+    private readonly TextPictures _pictures;
     private readonly Action<UIText, Vector2> _drawForPicture;
     private bool _clipping;
     private bool _premultiplied;
@@ -30,6 +31,13 @@ public sealed class UIRenderer : IDisposable
         _gpu = gpu;
         _fonts = fonts;
         _white = white;
+        var software = GlDirect.IsSoftwareRenderer();
+        _pictures = new TextPictures(readBack: software);
+        if (software)
+        {
+            Log.Info("UIRenderer - OpenGL is drawn by the CPU: text pictures are read back into plain textures.");
+        }
+
         _drawForPicture = (text, shift) => DrawText(text, Rl.GetScreenHeight(), shift, 1f);
     }
 

@@ -13,11 +13,13 @@ namespace Claywheel.Engine.Raylib.Text;
 /// renderer the outlined texts were a fifth of the frame. A picture is drawn again only when the text's look
 /// changes; moving it only moves the quad (to whole pixels). Pictures hold premultiplied colour and are drawn
 /// with the text's inherited opacity. A text that changes on consecutive frames is drawn glyph by glyph until it
-/// stands still. A picture is drawn in one shared render texture and copied into a plain texture of its own:
-/// a software renderer makes a draw that samples a render texture wait until everything sent before it has been
-/// rasterised, which would stop the frame in the middle of the interface. Main thread only, window open.
+/// stands still. On a software renderer a picture is drawn in one shared render texture and read back into a
+/// plain texture of its own: there a draw that samples a render texture waits until everything sent before it has
+/// been rasterised, which would stop the frame in the middle of the interface. A graphics card has no such wait but
+/// would stall on the read-back, so there each picture keeps a render texture of its own and is drawn from it.
+/// Main thread only, window open.
 /// </summary>
-public sealed unsafe class TextPictures : IDisposable
+public sealed unsafe class TextPictures(bool readBack) : IDisposable
 {
     /// <summary>Frames a picture may go undrawn before its texture is let go.</summary>
     public const int IdleFrames = 120;
@@ -115,7 +117,7 @@ public sealed unsafe class TextPictures : IDisposable
             }
         }
 
-        if (!look.Fits || !picture.EnsureTexture(look.Width, look.Height) || !EnsureScratch(look.Width, look.Height))
+        if (!look.Fits || !picture.EnsureTexture(look.Width, look.Height, asTarget: !readBack) || (readBack && !EnsureScratch(look.Width, look.Height)))
         {
             return false;
         }
@@ -202,7 +204,7 @@ public sealed unsafe class TextPictures : IDisposable
         picture.Corner = corner;
 
         Rlgl.DrawRenderBatchActive();
-        Rl.BeginTextureMode(_scratch);
+        Rl.BeginTextureMode(readBack ? _scratch : picture.Target);
         Rlgl.ClearColor(0, 0, 0, 0);
         Rlgl.ClearScreenBuffers();
         Rlgl.DisableBackfaceCulling();
@@ -213,6 +215,11 @@ public sealed unsafe class TextPictures : IDisposable
         draw(text, -corner);
         Rl.EndBlendMode();
         Rl.EndTextureMode();
+        if (!readBack)
+        {
+            picture.Ready = true;
+            return;
+        }
 
         // Rows as the render texture holds them (bottom up): the picture is the top of the scratch texture and
         // goes to the top of its own.
@@ -278,6 +285,7 @@ public sealed unsafe class TextPictures : IDisposable
     {
         public readonly List<TextLine> Lines = [];
         public Texture2D Texture;
+        public RenderTexture2D Target;
         public TextLook Look;
         public string Value = "";
         public int LayoutVersion = -1;
@@ -287,10 +295,14 @@ public sealed unsafe class TextPictures : IDisposable
         public Vector2 Anchor;
         public Vector2 Corner;
 
-        /// <summary>A texture at least this big, reused while it is not far too big; false when none can be made.</summary>
-        public unsafe bool EnsureTexture(int width, int height)
+        /// <summary>
+        /// A texture at least this big (a render texture when <paramref name="asTarget"/>), reused while it is not
+        /// far too big; false when none can be made.
+        /// </summary>
+        public unsafe bool EnsureTexture(int width, int height, bool asTarget)
         {
-            if (Texture.Id != 0 && width <= Texture.Width && height <= Texture.Height && Texture.Width * Texture.Height <= 4 * Math.Max(1, width * height))
+            if (Texture.Id != 0 && asTarget == (Target.Id != 0) && width <= Texture.Width && height <= Texture.Height &&
+                Texture.Width * Texture.Height <= 4 * Math.Max(1, width * height))
             {
                 return true;
             }
@@ -299,13 +311,22 @@ public sealed unsafe class TextPictures : IDisposable
 
             // Room to grow a little (a score gaining a digit) without a new texture.
             int w = RoundUp(width), h = RoundUp(height);
-            var id = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
-            if (id == 0)
+            if (asTarget)
+            {
+                Target = GpuTexture.LoadColorFramebuffer(w, h);
+                Texture = Target.Texture;
+            }
+            else
+            {
+                var id = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+                Texture = id == 0 ? default : new Texture2D { Id = id, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            }
+
+            if (Texture.Id == 0)
             {
                 return false;
             }
 
-            Texture = new Texture2D { Id = id, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             Rl.SetTextureFilter(Texture, TextureFilter.Point);
             return true;
         }
@@ -323,11 +344,17 @@ public sealed unsafe class TextPictures : IDisposable
 
         public void Release()
         {
-            if (Texture.Id != 0)
+            if (Target.Id != 0)
+            {
+                Rl.UnloadRenderTexture(Target);
+            }
+            else if (Texture.Id != 0)
             {
                 Rl.UnloadTexture(Texture);
-                Texture = default;
             }
+
+            Target = default;
+            Texture = default;
 
             Ready = false;
         }
