@@ -26,6 +26,8 @@ public sealed class SceneRenderer : IDisposable
     private readonly RaylibGraphics _graphics;
     private readonly FontTextMeasurer? _measurer;
     private readonly BackdropCache _backdrop = new();
+    private readonly List<Renderer> _occluded = [];
+    private readonly List<HeightBand> _bands = [];
     private bool _batchDirty;
 
     public SceneRenderer(WindowResources resources)
@@ -126,9 +128,6 @@ public sealed class SceneRenderer : IDisposable
         Gpu.Dispose();
         Meshes.Dispose();
     }
-
-    private readonly List<HeightBand> _bands = [];
-    private readonly List<Renderer> _occluded = [];
 
     private void DrawCamera(RenderWorld world, Camera camera)
     {
@@ -331,7 +330,7 @@ public sealed class SceneRenderer : IDisposable
         // What an occluder says cannot show is not sent: on a software renderer every triangle costs.
         var narrowed = false;
         var narrowedPart = default(Raylib_cs.Mesh);
-        if (renderer.Occluder is { } occluder && mesh.SubMeshCount == 1 && Environment.GetEnvironmentVariable("CW_NONARROW") is null)
+        if (renderer.Occluder is { } occluder && mesh.SubMeshCount == 1)
         {
             occluder.ShowingBands(renderer, camera, _bands);
             narrowed = gpu.TryGetNarrowedPart(_bands, out narrowedPart);
