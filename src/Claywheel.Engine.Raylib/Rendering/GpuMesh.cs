@@ -30,8 +30,9 @@ public sealed class GpuMesh
     private readonly List<HeightBand> _narrowedBands = [];
     private int[] _narrowScratch = [];
     private int _heightsVersion = -1;
-    private int _narrowedVersion = -1;
     private int _narrowedTriangles;
+
+    // Any new version of the mesh sends the whole index list again, which clears this.
     private bool _indicesNarrowed;
 
     public GpuMesh(EngineMesh mesh) => Source = mesh;
@@ -90,7 +91,7 @@ public sealed class GpuMesh
         PrepareNarrowing();
         var triangles = Source.GetTriangles(0);
         part = _parts[0];
-        if (!_indicesNarrowed || _narrowedVersion != SyncedVersion || !SameBands(bands))
+        if (!_indicesNarrowed || !SameBands(bands))
         {
             var count = _heights.Select(triangles, bands, _narrowScratch);
             for (var i = 0; i < count; i++)
@@ -104,7 +105,6 @@ public sealed class GpuMesh
             }
 
             _narrowedTriangles = count / 3;
-            _narrowedVersion = SyncedVersion;
             _indicesNarrowed = true;
             _narrowedBands.Clear();
             _narrowedBands.AddRange(bands);

@@ -16,9 +16,6 @@ public sealed class TriangleHeightIndex
     private int _count;
     private float _tallest;
 
-    /// <summary>Triangles indexed.</summary>
-    public int TriangleCount => _count;
-
     /// <summary>Indexes the triangles of <paramref name="triangles"/> (three vertex numbers each) over <paramref name="vertices"/>.</summary>
     public void Build(Vector3[] vertices, int[] triangles)
     {
@@ -33,9 +30,7 @@ public sealed class TriangleHeightIndex
         _tallest = 0;
         for (var t = 0; t < _count; t++)
         {
-            float a = Height(vertices, triangles[3 * t]), b = Height(vertices, triangles[(3 * t) + 1]), c = Height(vertices, triangles[(3 * t) + 2]);
-            var low = MathF.Min(a, MathF.Min(b, c));
-            var high = MathF.Max(a, MathF.Max(b, c));
+            var (low, high) = Extent(vertices, triangles, t);
             _order[t] = t;
             _low[t] = low;
             _tallest = MathF.Max(_tallest, high - low);
@@ -45,9 +40,7 @@ public sealed class TriangleHeightIndex
         Array.Sort(_low, _order, 0, _count);
         for (var i = 0; i < _count; i++)
         {
-            var t = _order[i];
-            float a = Height(vertices, triangles[3 * t]), b = Height(vertices, triangles[(3 * t) + 1]), c = Height(vertices, triangles[(3 * t) + 2]);
-            _high[i] = MathF.Max(a, MathF.Max(b, c));
+            _high[i] = Extent(vertices, triangles, _order[i]).High;
         }
     }
 
@@ -86,6 +79,12 @@ public sealed class TriangleHeightIndex
         }
 
         return written;
+    }
+
+    private static (float Low, float High) Extent(Vector3[] vertices, int[] triangles, int t)
+    {
+        float a = Height(vertices, triangles[3 * t]), b = Height(vertices, triangles[(3 * t) + 1]), c = Height(vertices, triangles[(3 * t) + 2]);
+        return (MathF.Min(a, MathF.Min(b, c)), MathF.Max(a, MathF.Max(b, c)));
     }
 
     private static float Height(Vector3[] vertices, int v) => (uint)v < (uint)vertices.Length ? vertices[v].Y : 0f;

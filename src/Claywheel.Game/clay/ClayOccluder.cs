@@ -8,7 +8,8 @@ namespace Claywheel.Game.clay;
 /// Hides the reference pot from the window while the clay wraps it everywhere: at every ring the clay's
 /// narrowest point stands wider than the reference's widest near that height, and the clay reaches above
 /// and below it. That is most of every level (the reference shows only where a cut goes too deep), and its
-/// thirteen thousand triangles are otherwise sent to be hidden behind the clay. The answer is worked out
+/// thirteen thousand triangles are otherwise sent to be hidden behind the clay. Where it does not wrap it, the
+/// occluder names those heights, so that only the reference's triangles there are sent. The answer is worked out
 /// again only when either mesh changed. Main thread only.
 /// </summary>
 public sealed class ClayOccluder : Component, IRendererOccluder
@@ -134,42 +135,31 @@ public sealed class ClayOccluder : Component, IRendererOccluder
             }
         }
 
+        // A scale that flips the heights turned the bands' order round.
+        if (referencePlacement.Scale.Y < 0)
+        {
+            _showing.Reverse();
+        }
+
         return wraps;
     }
 
-    /// <summary>Adds world heights <paramref name="from"/> to <paramref name="to"/> to the showing bands in the reference mesh's heights, keeping them sorted and apart.</summary>
+    /// <summary>Adds world heights <paramref name="from"/> to <paramref name="to"/> to the showing bands, in the reference mesh's heights.</summary>
     private void AddShowing(float from, float to, Placement referencePlacement)
     {
         var a = (from - referencePlacement.Y) / referencePlacement.Scale.Y;
         var b = (to - referencePlacement.Y) / referencePlacement.Scale.Y;
         var band = new HeightBand(MathF.Min(a, b), MathF.Max(a, b));
 
-        // Failing pairs come bottom up in the world (top down in the mesh when its scale flips it), so a new band
-        // mostly joins the last one; the rest is a short insertion.
-        var at = _showing.Count;
-        while (at > 0 && _showing[at - 1].Low > band.Low)
+        // Pairs come with rising lower ends, so a band can only touch the last one: the bands stay in order and apart.
+        if (_showing.Count > 0 && band.Low <= _showing[^1].High && band.High >= _showing[^1].Low)
         {
-            at--;
+            var last = _showing[^1];
+            _showing[^1] = new HeightBand(MathF.Min(last.Low, band.Low), MathF.Max(last.High, band.High));
+            return;
         }
 
-        _showing.Insert(at, band);
-        for (var i = Math.Max(0, at - 1); i + 1 < _showing.Count;)
-        {
-            var (left, right) = (_showing[i], _showing[i + 1]);
-            if (right.Low <= left.High)
-            {
-                _showing[i] = new HeightBand(left.Low, MathF.Max(left.High, right.High));
-                _showing.RemoveAt(i + 1);
-            }
-            else if (i >= at)
-            {
-                break;
-            }
-            else
-            {
-                i++;
-            }
-        }
+        _showing.Add(band);
     }
 
     /// <summary>

@@ -120,4 +120,29 @@ public sealed class ClayOccluderTests : SceneTest
         occluder.ShowingBands(reference.Renderer, camera, bands);
         Assert.Equal([new HeightBand(0, 2)], bands);
     }
+
+    [Fact]
+    public void Bands_come_lowest_first_and_apart_when_the_reference_is_flipped_upside_down()
+    {
+        var clay = Make("Clay", Rings((0, 1, 16), (1, 1, 16), (2, 1, 16), (3, 1, 16), (4, 1, 16), (5, 1, 16), (6, 1, 16)));
+
+        // Mesh heights -5.5 to -0.5, drawn at 0.5 to 5.5 by the flipping scale.
+        var reference = Make("Reference", Rings((-5.5f, 0.8f, 16), (-3f, 0.8f, 16), (-0.5f, 0.8f, 16)), new Vector3(1, -1, 1));
+        var occluder = Occluder(clay, reference);
+        var vertices = clay.Deform.MeshCopy!.Vertices;
+        foreach (var ring in new[] { 1, 5 })
+        {
+            foreach (var i in clay.Deform.RingVertexIndices(ring))
+            {
+                vertices[i] *= new Vector3(0.5f, 1, 0.5f);
+            }
+        }
+
+        clay.Deform.MeshCopy.MarkChanged();
+        var bands = new List<HeightBand>();
+        occluder.ShowingBands(reference.Renderer, NewCamera(), bands);
+
+        // World heights 0 to 2 and 4 to 6, around the two cuts.
+        Assert.Equal([new HeightBand(-6, -4), new HeightBand(-2, 0)], bands);
+    }
 }
