@@ -13,7 +13,8 @@ namespace Claywheel.Engine.Raylib.Rendering;
 /// Draws the interface over the 3D scene: each canvas layer in sort order, each graphic in the layer's draw
 /// order with its drop shadow first, clipped by its masks. Graphics arrive as triangles in their rectangle's
 /// space, carried to screen pixels by their world matrix (origin bottom left, y up) and flipped into raylib's
-/// top-down screen; texts are drawn glyph by glyph from their laid-out lines. Main thread only.
+/// top-down screen; texts are drawn from their kept pictures (<see cref="TextPictures"/>), or glyph by glyph from their
+/// laid-out lines while they have none. Main thread only.
 /// </summary>
 public sealed class UIRenderer : IDisposable
 {
@@ -105,9 +106,10 @@ public sealed class UIRenderer : IDisposable
             return;
         }
 
-        UsePremultiplied(true);
-        if (_pictures.TryDraw(text, Anchor(text, height), text.InheritedAlpha))
+        if (_pictures.Holds(text))
         {
+            UsePremultiplied(true);
+            _pictures.Draw(text, LineCorner(text, 0, text.Transform.LocalToWorldMatrix, Inset(text), Vector2.Zero, height), text.InheritedAlpha);
             return;
         }
 
@@ -152,7 +154,7 @@ public sealed class UIRenderer : IDisposable
             return false;
         }
 
-        var inset = (text.ResolvedLineHeight - text.ResolvedFontSize) * 0.5f;
+        var inset = Inset(text);
         anchor = LineCorner(text, 0, matrix, inset, Vector2.Zero, height);
         var shadowOffset = Vector2.Zero;
         uint shadowColor = 0;
@@ -187,11 +189,8 @@ public sealed class UIRenderer : IDisposable
         return true;
     }
 
-    private static Vector2 Anchor(UIText text, int height)
-    {
-        var inset = (text.ResolvedLineHeight - text.ResolvedFontSize) * 0.5f;
-        return LineCorner(text, 0, text.Transform.LocalToWorldMatrix, inset, Vector2.Zero, height);
-    }
+    /// <summary>Glyphs fill a box one font size tall; the line's extra spacing sits evenly above and below it.</summary>
+    private static float Inset(UIText text) => (text.ResolvedLineHeight - text.ResolvedFontSize) * 0.5f;
 
     /// <summary>Window pixels (y down) of the top left of line <paramref name="index"/>'s glyph box, moved by <paramref name="offset"/> in the text's units.</summary>
     private static Vector2 LineCorner(UIText text, int index, Matrix4x4 matrix, float inset, Vector2 offset, int height)
@@ -267,8 +266,7 @@ public sealed class UIRenderer : IDisposable
             return;
         }
 
-        // Glyphs fill a box one font size tall; the line's extra spacing sits evenly above and below it.
-        var inset = (text.ResolvedLineHeight - text.ResolvedFontSize) * 0.5f;
+        var inset = Inset(text);
         var weight = FontTextMeasurer.WeightOf(text.Font);
         var fill = text.Color * text.TintColor;
         fill.A *= opacity;

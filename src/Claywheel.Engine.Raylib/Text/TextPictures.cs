@@ -42,9 +42,6 @@ public sealed unsafe class TextPictures(bool readBack) : IDisposable
     private RenderTexture2D _scratch;
     private int _frame;
 
-    /// <summary>Pictures currently held.</summary>
-    public int Count => _pictures.Count;
-
     /// <summary>Pictures drawn anew so far.</summary>
     public int RenderCount { get; private set; }
 
@@ -129,17 +126,13 @@ public sealed unsafe class TextPictures(bool readBack) : IDisposable
     /// <summary>True when <paramref name="text"/>'s picture is ready to draw this frame.</summary>
     public bool Holds(UIText text) => _pictures.TryGetValue(text, out var picture) && picture.Ready && picture.LastUsedFrame == _frame;
 
-    /// <summary>Draws the picture prepared this frame with its anchor at <paramref name="anchor"/> (window pixels, y down).</summary>
-    public bool TryDraw(UIText text, Vector2 anchor, float opacity)
+    /// <summary>Draws the picture <see cref="Holds"/> says is ready, with its anchor at <paramref name="anchor"/> (window pixels, y down).</summary>
+    public void Draw(UIText text, Vector2 anchor, float opacity)
     {
-        if (!_pictures.TryGetValue(text, out var picture) || !picture.Ready || picture.LastUsedFrame != _frame)
-        {
-            return false;
-        }
-
+        var picture = _pictures[text];
         if (opacity <= 0)
         {
-            return true;
+            return;
         }
 
         // Whole-pixel moves keep the glyphs on the pixels they were drawn to.
@@ -153,7 +146,6 @@ public sealed unsafe class TextPictures(bool readBack) : IDisposable
         var source = new Rectangle(0, textureHeight - look.Height, look.Width, -look.Height);
         var a = SceneRenderer.ToByte(opacity);
         Rl.DrawTexturePro(picture.Texture, source, new Rectangle(x, y, look.Width, look.Height), Vector2.Zero, 0, new Color(a, a, a, a));
-        return true;
     }
 
     public void Dispose()
@@ -246,7 +238,7 @@ public sealed unsafe class TextPictures(bool readBack) : IDisposable
         }
 
         // A new layout often lays out the same lines again (a rect that moved, a value set to itself).
-        if (!ReferenceEquals(text.Value, picture.Value) && text.Value != picture.Value)
+        if (text.Value != picture.Value)
         {
             return false;
         }
