@@ -20,6 +20,9 @@ public sealed class UIWorld : ISceneSystem
 
     private readonly RegisteredList<Canvas> _canvases = new();
     private readonly RegisteredList<Canvas> _layers = new();
+    private readonly RegisteredList<Selectable> _controls = new();
+    private int _groupsSeenByTints = -1;
+    private int _parentsSeenByTints = -1;
     private readonly List<WalkedNode> _walked = [];
     private int _sequence;
     private int _canvasesMade;
@@ -57,7 +60,30 @@ public sealed class UIWorld : ISceneSystem
     /// <summary>The canvases that draw as layers, bottom to top (as of the last <see cref="Refresh"/>).</summary>
     public RegisteredList<Canvas> Layers => _layers;
 
-    void ISceneSystem.AfterLateUpdate() => Refresh();
+    void ISceneSystem.AfterLateUpdate()
+    {
+        RetintAfterGroupChanges();
+        Refresh();
+    }
+
+    /// <summary>
+    /// Tints every enabled control anew when a canvas group changed or a transform changed parents since the last
+    /// call: either can change whether a control is interactable without the control hearing of it.
+    /// </summary>
+    internal void RetintAfterGroupChanges()
+    {
+        if (CanvasGroup.InteractionVersion == _groupsSeenByTints && Transform.ParentChanges == _parentsSeenByTints)
+        {
+            return;
+        }
+
+        _groupsSeenByTints = CanvasGroup.InteractionVersion;
+        _parentsSeenByTints = Transform.ParentChanges;
+        for (var i = 0; i < _controls.Count; i++)
+        {
+            _controls[i].ApplyTint();
+        }
+    }
 
     /// <summary>Lays out every layer and rebuilds the draw lists.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -141,6 +167,10 @@ public sealed class UIWorld : ISceneSystem
         _canvases.Remove(c);
         _layers.Remove(c);
     }
+
+    internal void Register(Selectable control) => _controls.Add(control);
+
+    internal void Unregister(Selectable control) => _controls.Remove(control);
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SortLayers()
