@@ -8,6 +8,12 @@ public sealed class GameObject
     private bool _activeSelf = true;
     private bool _activeInHierarchy;
     internal readonly List<Component> _components = [];
+
+    // Bumped whenever a component is added or removed, so that what is read from the list can be kept.
+    internal int _componentsVersion;
+
+    // The interface walk's reading of the components, kept by the walk.
+    internal UI.UIParts? _uiParts;
     internal bool _destroyed;
     internal bool _destroyPending;
     private int _layer;
@@ -32,6 +38,9 @@ public sealed class GameObject
     }
 
     public string Name { get; set; }
+
+    /// <summary>Bumped whenever a component is added to or removed from any object, in any scene; main thread only.</summary>
+    public static int ComponentChanges { get; private set; }
 
     public Scene Scene { get; }
 
@@ -92,6 +101,7 @@ public sealed class GameObject
 
         component.GameObject = this;
         _components.Add(component);
+        NoteComponentsChanged();
         Scene.RegisterComponent(component);
         if (_activeInHierarchy)
         {
@@ -203,6 +213,12 @@ public sealed class GameObject
     public override string ToString() => Name;
 
     internal void OnParentChanged() => RefreshHierarchy();
+
+    internal void NoteComponentsChanged()
+    {
+        _componentsVersion++;
+        ComponentChanges++;
+    }
 
     internal void MarkDestroyed() => _destroyed = true;
 

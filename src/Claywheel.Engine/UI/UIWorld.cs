@@ -263,39 +263,42 @@ public sealed class UIWorld : ISceneSystem
         LayoutGroup? layout = null;
         ContentSizeFitter? fitter = null;
         Shadow? shadow = null;
-        var components = go._components;
-        for (var i = 0; i < components.Count; i++)
+        var ui = UIParts.Of(go);
+        var parts = ui.Parts;
+        var kinds = ui.Kinds;
+        for (var i = 0; i < parts.Length; i++)
         {
-            switch (components[i])
+            var part = parts[i];
+            switch (kinds[i])
             {
-                case RectTransform r:
-                    rt = r;
+                case UIPartKind.Rect:
+                    rt = Unsafe.As<RectTransform>(part);
                     break;
-                case Canvas c when !isLayerRoot:
+                case UIPartKind.Canvas when !isLayerRoot:
                     // A disabled nested canvas hides its branch; a sorting one draws as a layer of its own.
-                    if (!c.IsActiveAndEnabled || c.OverrideSorting)
+                    if (!part.IsActiveAndEnabled || Unsafe.As<Canvas>(part).OverrideSorting)
                     {
                         return;
                     }
 
                     break;
-                case Graphic g when g.IsActiveAndEnabled:
-                    graphic ??= g;
+                case UIPartKind.Graphic when part.IsActiveAndEnabled:
+                    graphic ??= Unsafe.As<Graphic>(part);
                     break;
-                case CanvasGroup g when g.IsActiveAndEnabled:
-                    group = g;
+                case UIPartKind.Group when part.IsActiveAndEnabled:
+                    group = Unsafe.As<CanvasGroup>(part);
                     break;
-                case RectMask m when m.IsActiveAndEnabled:
-                    mask = m;
+                case UIPartKind.Mask when part.IsActiveAndEnabled:
+                    mask = Unsafe.As<RectMask>(part);
                     break;
-                case LayoutGroup l when l.IsActiveAndEnabled:
-                    layout = l;
+                case UIPartKind.Layout when part.IsActiveAndEnabled:
+                    layout = Unsafe.As<LayoutGroup>(part);
                     break;
-                case ContentSizeFitter f when f.IsActiveAndEnabled:
-                    fitter = f;
+                case UIPartKind.Fitter when part.IsActiveAndEnabled:
+                    fitter = Unsafe.As<ContentSizeFitter>(part);
                     break;
-                case Shadow s when s.IsActiveAndEnabled:
-                    shadow = s;
+                case UIPartKind.Shadow when part.IsActiveAndEnabled:
+                    shadow = Unsafe.As<Shadow>(part);
                     break;
             }
         }
