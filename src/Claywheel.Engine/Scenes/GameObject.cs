@@ -9,10 +9,7 @@ public sealed class GameObject
     private bool _activeInHierarchy;
     internal readonly List<Component> _components = [];
 
-    // Bumped whenever a component is added or removed, so that what is read from the list can be kept.
-    internal int _componentsVersion;
-
-    // The interface walk's reading of the components, kept by the walk.
+    // The interface components, as the interface walk reads them; null when there are none.
     internal UI.UIParts? _uiParts;
     internal bool _destroyed;
     internal bool _destroyPending;
@@ -216,8 +213,8 @@ public sealed class GameObject
 
     internal void NoteComponentsChanged()
     {
-        _componentsVersion++;
         ComponentChanges++;
+        UI.UIParts.Refresh(this);
     }
 
     internal void MarkDestroyed() => _destroyed = true;

@@ -188,8 +188,8 @@ public sealed class Canvas : Component
 
     /// <summary>
     /// Makes room now for this canvas's draw list to hold every graphic under it, shown or not, so that the first
-    /// showing of a canvas that starts switched off (and is switched on in play) allocates nothing; the walk's
-    /// reading of each object's components is made now too. Call it once its content is built.
+    /// showing of a canvas that starts switched off (and is switched on in play) allocates nothing. Call it once
+    /// its content is built.
     /// </summary>
     public void ReserveDrawRoom()
     {
@@ -203,7 +203,6 @@ public sealed class Canvas : Component
     private static int CountGraphics(Transform t, ref int nodes)
     {
         nodes++;
-        UIParts.Of(t.GameObject);
         var count = 0;
         var components = t.GameObject._components;
         for (var i = 0; i < components.Count; i++)

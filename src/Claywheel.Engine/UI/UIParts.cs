@@ -1,38 +1,25 @@
-using System.Runtime.CompilerServices;
 using Claywheel.Engine.Scenes;
 
 namespace Claywheel.Engine.UI;
 
 /// <summary>
 /// The components of one object that the interface walk reads, in the object's order and each with its kind,
-/// kept until the object's component list changes: testing the type of every component of every object each
-/// frame was a fifth of the walk. Main thread only.
+/// read again whenever a component is added or removed: testing the type of every component of every object
+/// each frame was a fifth of the walk. Objects without interface components have none. Main thread only.
 /// </summary>
 internal sealed class UIParts
 {
-    private UIParts(int componentsVersion, Component[] parts, UIPartKind[] kinds)
-    {
-        ComponentsVersion = componentsVersion;
-        Parts = parts;
-        Kinds = kinds;
-    }
+    private Component[] _parts = [];
+    private UIPartKind[] _kinds = [];
 
-    public int ComponentsVersion { get; }
+    public int Count { get; private set; }
 
-    /// <summary>The object's interface components; <see cref="Kinds"/> tells what each is.</summary>
-    public Component[] Parts { get; }
+    public Component Part(int i) => _parts[i];
 
-    public UIPartKind[] Kinds { get; }
+    public UIPartKind Kind(int i) => _kinds[i];
 
-    /// <summary>The parts of <paramref name="go"/>, read again when its components changed since.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static UIParts Of(GameObject go)
-    {
-        var parts = go._uiParts;
-        return parts is not null && parts.ComponentsVersion == go._componentsVersion ? parts : Read(go);
-    }
-
-    private static UIParts Read(GameObject go)
+    /// <summary>Reads the interface components of <paramref name="go"/> anew; allocates only when it has more than before.</summary>
+    public static void Refresh(GameObject go)
     {
         var components = go._components;
         var count = 0;
@@ -44,21 +31,37 @@ internal sealed class UIParts
             }
         }
 
-        var parts = new UIParts(go._componentsVersion, new Component[count], new UIPartKind[count]);
+        var parts = go._uiParts;
+        if (parts is null)
+        {
+            if (count == 0)
+            {
+                return;
+            }
+
+            parts = go._uiParts = new UIParts();
+        }
+
+        if (parts._parts.Length < count)
+        {
+            parts._parts = new Component[count];
+            parts._kinds = new UIPartKind[count];
+        }
+
+        Array.Clear(parts._parts);
         var at = 0;
         for (var i = 0; at < count; i++)
         {
             var kind = KindOf(components[i]);
             if (kind != UIPartKind.None)
             {
-                parts.Parts[at] = components[i];
-                parts.Kinds[at] = kind;
+                parts._parts[at] = components[i];
+                parts._kinds[at] = kind;
                 at++;
             }
         }
 
-        go._uiParts = parts;
-        return parts;
+        parts.Count = count;
     }
 
     private static UIPartKind KindOf(Component c) => c switch
