@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Claywheel.Engine.Input;
@@ -5,7 +6,6 @@ using Claywheel.Engine.Logging;
 using Claywheel.Engine.Physics;
 using Claywheel.Engine.Rendering;
 using Claywheel.Engine.Scenes;
-using Claywheel.Engine.Timing;
 using Claywheel.Engine.UI;
 using Claywheel.Game.clay;
 using Claywheel.Game.core;
@@ -107,6 +107,11 @@ public sealed class AutoPlayer : IInputDriver
     private float[] _radiusSqr = [];
     private float[] _need = [];
     private float[] _floorSqr = [];
+
+    // Rings with something left to cut among the rings before each index (one more entry than rings), and whether
+    // the ring heights never fall from one ring to the next (then the rings a tool reaches are found by halving).
+    private int[] _needyBefore = [0];
+    private bool _ringHeightsRise;
     private int _needyRings;
     private int _awaitingRestore;
     private float[] _candidateHeights = [];
@@ -117,17 +122,49 @@ public sealed class AutoPlayer : IInputDriver
     private float _widest;
     private bool _dangerBlocked;
 
-    // The last finger search: its frame, the screen x and width it was for, and its answer.
-    private int _fingerFrame = -1;
+    // What a finger's screen point and its tool point are worked out from: the carving camera, the main camera
+    // (the finger's shift), the screen and the shift's settings. A new view number whenever any of it changes.
+    private int _view = 1;
+    private GameplayManager? _viewGameplay;
+    private Camera? _viewCamera;
+    private int _viewCameraVersion;
+    private bool _viewOrthographic;
+    private float _viewOrthographicSize;
+    private float _viewFieldOfView;
+    private float _viewNearClip;
+    private Rect _viewPixelRect;
+    private int _viewScreenWidth;
+    private int _viewScreenHeight;
+    private Camera? _viewMain;
+    private float _viewMainSize;
+    private float _viewMaxShift;
+
+    // The last finger search: its view, the screen x and width it was for, and its answer.
+    private int _fingerView;
     private float _fingerWanted;
     private float _fingerWidth;
     private float _fingerX;
 
-    // The last tool point: its frame, its finger, whether the finger's ray meets the plane z = 0, and where.
-    private int _toolPointFrame = -1;
+    // The last tool point: its view, its finger, whether the finger's ray meets the plane z = 0, and where.
+    private int _toolPointView;
     private Vector2 _toolPointFinger;
     private bool _toolPointFound;
     private Vector3 _toolPoint;
+
+    // Each candidate height's finger and tool point, for the view and tool x they were worked out in: the heights
+    // stay put while the clay is carved, so a held tool mostly meets candidates it has already placed.
+    private int[] _slotView = [];
+    private float[] _slotHeight = [];
+    private float[] _slotX = [];
+    private Vector2[] _slotFinger = [];
+    private Vector3[] _slotToolPoint = [];
+    private bool[] _slotFound = [];
+
+    // The searched window's cuts worth having, in candidate order: index, value, score, finger.
+    private int[] _cutIndex = [];
+    private float[] _cutValue = [];
+    private float[] _cutScore = [];
+    private Vector2[] _cutFinger = [];
 
     public AutoPlayer(int seed)
     {
@@ -355,6 +392,7 @@ public sealed class AutoPlayer : IInputDriver
 
         TakeRings(gameplay, clay, target);
         TakeCandidateHeights(gameplay, clay);
+        RefreshView(gameplay, camera);
         if (_pressing)
         {
             KeepCarving(state, gameplay, controller, clay, camera);
@@ -520,6 +558,7 @@ public sealed class AutoPlayer : IInputDriver
             _radiusSqr = new float[n];
             _need = new float[n];
             _floorSqr = new float[n];
+            _needyBefore = new int[n + 1];
         }
 
         var vertices = clay.Vertices;
@@ -530,14 +569,17 @@ public sealed class AutoPlayer : IInputDriver
         _needyRings = 0;
         _awaitingRestore = 0;
         _widest = 0;
+        _ringHeightsRise = true;
         for (var k = 0; k < n; k++)
         {
+            _needyBefore[k] = _needyRings;
             var ring = clay.RingVertexIndices(k);
             var v = vertices[ring[ring.Length > 3 ? 3 : 0]];
             var c = (v.X * v.X) + (v.Z * v.Z);
             var t = (target[k].X * target[k].X) + (target[k].Z * target[k].Z);
             var targetRadius = MathF.Sqrt(t);
             _ringHeight[k] = vertices[ring[0]].Y;
+            _ringHeightsRise &= k == 0 || _ringHeight[k - 1] <= _ringHeight[k];
             _radiusSqr[k] = c;
             _radius[k] = MathF.Sqrt(c);
             _widest = MathF.Max(_widest, _radius[k]);
@@ -554,6 +596,8 @@ public sealed class AutoPlayer : IInputDriver
             // Rings the game does not test (narrow ones) are kept above the same line, so the pot keeps its shape.
             _floorSqr[k] = MathF.Max(0f, (kd * t) - od) * TooDeepMargin;
         }
+
+        _needyBefore[n] = _needyRings;
     }
 
     /// <summary>A tool on the clay's front (x = 0) unless presses there are ignored; then the first place to the side that is not.</summary>
@@ -586,8 +630,9 @@ public sealed class AutoPlayer : IInputDriver
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Candidate Search(GameplayManager gameplay, MeshController controller, MeshDeform clay, Camera camera, float low, float high, bool allowRisk)
     {
-        var best = default(Candidate);
-        var bestValue = 0f;
+        // The cuts first; then the interface and danger checks, best cut first, until one passes: the same
+        // answer as checking every cut in turn, with the checks made only where they can change it.
+        var cuts = 0;
         for (var c = 0; c < _candidateCount; c++)
         {
             var worldY = _candidateHeights[c];
@@ -596,34 +641,67 @@ public sealed class AutoPlayer : IInputDriver
                 continue;
             }
 
-            var finger = FingerFor(gameplay, camera, new Vector3(_toolX, worldY, 0));
-            if (IsIgnored(gameplay, finger) || IsOverInterface(finger))
+            var found = CandidatePoint(gameplay, camera, c, worldY, out var finger, out var p);
+            if (IsIgnored(gameplay, finger))
             {
                 continue;
             }
 
-            var score = Predict(gameplay, controller, clay, camera, finger, allowRisk, out _);
+            var score = Predict(gameplay, controller, clay, found, p, allowRisk);
             if (score <= 0)
             {
                 continue;
             }
 
-            if (DangerNear(gameplay, controller, camera, finger))
+            // Among equal cuts, the nearest; only a value above zero is ever taken.
+            var value = float.IsFinite(_toolY) ? score - (MathF.Abs(worldY - _toolY) * 1e-4f) : score;
+            if (!(value > 0))
+            {
+                continue;
+            }
+
+            _cutIndex[cuts] = c;
+            _cutValue[cuts] = value;
+            _cutScore[cuts] = score;
+            _cutFinger[cuts] = finger;
+            cuts++;
+        }
+
+        while (true)
+        {
+            // The highest value left, the first of equals.
+            var pick = -1;
+            var pickValue = 0f;
+            for (var i = 0; i < cuts; i++)
+            {
+                if (_cutValue[i] > pickValue)
+                {
+                    pick = i;
+                    pickValue = _cutValue[i];
+                }
+            }
+
+            if (pick < 0)
+            {
+                return default;
+            }
+
+            var c = _cutIndex[pick];
+            var finger = _cutFinger[pick];
+            _cutValue[pick] = float.NaN;
+            if (IsOverInterface(finger))
+            {
+                continue;
+            }
+
+            if (DangerNear(controller, _slotFound[c], _slotToolPoint[c]))
             {
                 _dangerBlocked = true;
                 continue;
             }
 
-            // Among equal cuts, the nearest.
-            var value = float.IsFinite(_toolY) ? score - (MathF.Abs(worldY - _toolY) * 1e-4f) : score;
-            if (value > bestValue)
-            {
-                bestValue = value;
-                best = new Candidate { Score = score, ToolY = worldY, Finger = finger };
-            }
+            return new Candidate { Score = _cutScore[pick], ToolY = _candidateHeights[c], Finger = finger };
         }
-
-        return best;
     }
 
     /// <summary>The first tool height past <paramref name="from"/> in direction <paramref name="direction"/> (+1 up, -1 down) with a safe cut.</summary>
@@ -632,29 +710,32 @@ public sealed class AutoPlayer : IInputDriver
     {
         for (var i = 0; i < _candidateCount; i++)
         {
-            var worldY = _candidateHeights[direction > 0 ? i : _candidateCount - 1 - i];
+            var c = direction > 0 ? i : _candidateCount - 1 - i;
+            var worldY = _candidateHeights[c];
             if (direction > 0 ? worldY <= from : worldY >= from)
             {
                 continue;
             }
 
-            var finger = FingerFor(gameplay, camera, new Vector3(_toolX, worldY, 0));
-            if (IsIgnored(gameplay, finger) || IsOverInterface(finger))
+            var found = CandidatePoint(gameplay, camera, c, worldY, out var finger, out var p);
+            if (IsIgnored(gameplay, finger))
             {
                 continue;
             }
 
-            var score = Predict(gameplay, controller, clay, camera, finger, allowRisk: false, out _);
-            if (score > 0 && DangerNear(gameplay, controller, camera, finger))
+            var score = Predict(gameplay, controller, clay, found, p, allowRisk: false);
+            if (!(score > 0) || IsOverInterface(finger))
+            {
+                continue;
+            }
+
+            if (DangerNear(controller, found, p))
             {
                 _dangerBlocked = true;
                 continue;
             }
 
-            if (score > 0)
-            {
-                return new Candidate { Score = score, ToolY = worldY, Finger = finger };
-            }
+            return new Candidate { Score = score, ToolY = worldY, Finger = finger };
         }
 
         return default;
@@ -673,6 +754,16 @@ public sealed class AutoPlayer : IInputDriver
         if (_candidateHeights.Length != needed)
         {
             _candidateHeights = new float[needed];
+            _slotView = new int[needed];
+            _slotHeight = new float[needed];
+            _slotX = new float[needed];
+            _slotFinger = new Vector2[needed];
+            _slotToolPoint = new Vector3[needed];
+            _slotFound = new bool[needed];
+            _cutIndex = new int[needed];
+            _cutValue = new float[needed];
+            _cutScore = new float[needed];
+            _cutFinger = new Vector2[needed];
         }
 
         var offsetY = clay.Transform.Position.Y;
@@ -720,24 +811,31 @@ public sealed class AutoPlayer : IInputDriver
     }
 
     /// <summary>
-    /// What the controller's carve step would do with the finger at <paramref name="finger"/>: the clay still
-    /// too wide that it removes (0 when it takes a ring under the too-deep limit, unless <paramref name="allowRisk"/>),
-    /// and how many rings it touches.
+    /// What the controller's carve step would do with the tool at <paramref name="p"/> (world; none when
+    /// <paramref name="found"/> is false): the clay still too wide that it removes, 0 when it takes a ring under
+    /// the too-deep limit unless <paramref name="allowRisk"/>.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private float Predict(GameplayManager gameplay, MeshController controller, MeshDeform clay, Camera camera, Vector2 finger, bool allowRisk, out int touchedRings)
+    private float Predict(GameplayManager gameplay, MeshController controller, MeshDeform clay, bool found, Vector3 p, bool allowRisk)
     {
-        touchedRings = 0;
-        if (!ToolPoint(gameplay, camera, finger, out var p))
+        if (!found)
         {
             return 0;
         }
 
-        var at = new Vector3(p.X, p.Y, clay.GetImplicitPositionZ(p));
-        var q = at - clay.Transform.Position;
+        var clayPosition = clay.Transform.Position;
         var r = clay.RadiusFactor * controller.DeformRadiusDetection;
         var r2 = r * r;
         var s = gameplay.CurrentActiveScale;
+        ReachedRings(s, p.Y - clayPosition.Y, r2, out var first, out var end);
+
+        // Only a ring with something left to cut scores.
+        if (_needyBefore[end] == _needyBefore[first])
+        {
+            return 0;
+        }
+
+        var q = new Vector3(p.X, p.Y, clay.GetImplicitPositionZ(p)) - clayPosition;
         var curve = controller.StrenghtCurve;
         var multiplier = controller.StrenghtCurveMultiplier;
         var minR2 = clay.MinimumDeformedRadius * clay.MinimumDeformedRadius;
@@ -745,7 +843,7 @@ public sealed class AutoPlayer : IInputDriver
         var vertices = clay.Vertices;
         var score = 0f;
         var risky = false;
-        for (var k = 0; k < _ringHeight.Length; k++)
+        for (var k = first; k < end; k++)
         {
             var dy = (s * _ringHeight[k]) - q.Y;
             if (dy * dy > r2)
@@ -753,28 +851,12 @@ public sealed class AutoPlayer : IInputDriver
                 continue;
             }
 
-            // The ring's first vertex inside the sphere, in the order the carve step visits them, sets its strength.
-            var ring = clay.RingVertexIndices(k);
-            var d2 = -1f;
-            for (var i = 0; i < ring.Length; i++)
-            {
-                var v = vertices[ring[i]];
-                var dx = v.X - q.X;
-                var dz = v.Z - q.Z;
-                var e2 = (dx * dx) + (dy * dy) + (dz * dz);
-                if (e2 <= r2)
-                {
-                    d2 = e2;
-                    break;
-                }
-            }
-
+            var d2 = FirstTouch(clay.RingVertexIndices(k), vertices, q, dy, r2);
             if (d2 < 0)
             {
                 continue;
             }
 
-            touchedRings++;
             var c = _radiusSqr[k];
             if (c <= minR2)
             {
@@ -791,35 +873,138 @@ public sealed class AutoPlayer : IInputDriver
 
             if (l < _floorSqr[k])
             {
+                if (!allowRisk)
+                {
+                    return 0;
+                }
+
                 risky = true;
             }
 
             score += MathF.Min(MathF.Max(step, 0f), _need[k]);
         }
 
-        return risky && !allowRisk ? 0 : score;
+        Debug.Assert(allowRisk || !risky);
+        return score;
     }
 
-    /// <summary>
-    /// The controller's danger cast at the tool point of <paramref name="finger"/>, widened by
-    /// <see cref="DangerLookAhead"/> and against the danger layers alone: a sphere behind the clay counts too,
-    /// since it comes round to the front.
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private bool DangerNear(GameplayManager gameplay, MeshController controller, Camera camera, Vector2 finger)
+    /// <summary>Whether the controller's carve step with the tool at <paramref name="p"/> would touch any ring.</summary>
+    private bool TouchesClay(GameplayManager gameplay, MeshController controller, MeshDeform clay, bool found, Vector3 p)
     {
-        if (!ToolPoint(gameplay, camera, finger, out var p))
+        if (!found)
         {
             return false;
         }
 
-        return Physics.CheckSphereCast(
+        var clayPosition = clay.Transform.Position;
+        var r = clay.RadiusFactor * controller.DeformRadiusDetection;
+        var r2 = r * r;
+        var s = gameplay.CurrentActiveScale;
+        ReachedRings(s, p.Y - clayPosition.Y, r2, out var first, out var end);
+        var q = new Vector3(p.X, p.Y, clay.GetImplicitPositionZ(p)) - clayPosition;
+        var vertices = clay.Vertices;
+        for (var k = first; k < end; k++)
+        {
+            var dy = (s * _ringHeight[k]) - q.Y;
+            if (dy * dy <= r2 && FirstTouch(clay.RingVertexIndices(k), vertices, q, dy, r2) >= 0)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// The squared distance of the ring's first vertex inside the tool sphere, in the order the carve step
+    /// visits them (it sets the ring's strength), with the ring's height offset <paramref name="dy"/>; -1 for none.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static float FirstTouch(ReadOnlySpan<int> ring, ReadOnlySpan<Vector3> vertices, Vector3 q, float dy, float r2)
+    {
+        var dy2 = dy * dy;
+        for (var i = 0; i < ring.Length; i++)
+        {
+            var v = vertices[ring[i]];
+            var dx = v.X - q.X;
+            var dz = v.Z - q.Z;
+            var e2 = (dx * dx) + dy2 + (dz * dz);
+            if (e2 <= r2)
+            {
+                return e2;
+            }
+        }
+
+        return -1f;
+    }
+
+    /// <summary>
+    /// The rings [<paramref name="first"/>, <paramref name="end"/>) whose height offset from
+    /// <paramref name="qy"/> (mesh frame) passes the squared reach <paramref name="r2"/>; every other ring fails
+    /// that test. Found by halving while the ring heights rise and everything is finite, else all rings.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void ReachedRings(float s, float qy, float r2, out int first, out int end)
+    {
+        var n = _ringHeight.Length;
+        first = 0;
+        end = n;
+        if (!_ringHeightsRise || n == 0 || !(s >= 0) || !float.IsFinite(qy) || !(r2 >= 0)
+            || !float.IsFinite(s * _ringHeight[0]) || !float.IsFinite(s * _ringHeight[n - 1]))
+        {
+            return;
+        }
+
+        // Rounding keeps the offsets in ring order, so the rings that pass are the run between the last too far
+        // below and the first too far above.
+        var lo = 0;
+        var hi = n;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >> 1;
+            var dy = (s * _ringHeight[mid]) - qy;
+            if (dy >= 0 || dy * dy <= r2)
+            {
+                hi = mid;
+            }
+            else
+            {
+                lo = mid + 1;
+            }
+        }
+
+        first = lo;
+        hi = n;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >> 1;
+            var dy = (s * _ringHeight[mid]) - qy;
+            if (dy > 0 && dy * dy > r2)
+            {
+                hi = mid;
+            }
+            else
+            {
+                lo = mid + 1;
+            }
+        }
+
+        end = lo;
+    }
+
+    /// <summary>
+    /// The controller's danger cast at the tool point <paramref name="p"/>, widened by
+    /// <see cref="DangerLookAhead"/> and against the danger layers alone: a sphere behind the clay counts too,
+    /// since it comes round to the front.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private bool DangerNear(MeshController controller, bool found, Vector3 p) =>
+        found && Physics.CheckSphereCast(
             p - new Vector3(0, 0, 10),
             controller.DeformEnterSphereCastRadius + DangerLookAhead,
             Vector3.UnitZ,
             100f,
             controller.DangerDetectLayerMask);
-    }
 
     /// <summary>A point beside the clay for lifting the tool, where the last carve step touches nothing and no obstacle is near.</summary>
     private bool OffClayPoint(GameplayManager gameplay, MeshController controller, MeshDeform clay, Camera camera, out Vector2 point)
@@ -839,8 +1024,8 @@ public sealed class AutoPlayer : IInputDriver
                 _ => new Vector3(clay.Transform.Position.X - reach - 1.5f, _toolY, 0),
             };
             var finger = FingerFor(gameplay, camera, at);
-            Predict(gameplay, controller, clay, camera, finger, allowRisk: true, out var touched);
-            if (touched == 0 && !IsOverInterface(finger) && !DangerNear(gameplay, controller, camera, finger))
+            var found = ToolPoint(gameplay, camera, finger, out var p);
+            if (!TouchesClay(gameplay, controller, clay, found, p) && !IsOverInterface(finger) && !DangerNear(controller, found, p))
             {
                 point = finger;
                 return true;
@@ -851,13 +1036,70 @@ public sealed class AutoPlayer : IInputDriver
         return false;
     }
 
+    /// <summary>Starts a new view number when anything a finger or tool point is worked out from has changed.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void RefreshView(GameplayManager gameplay, Camera camera)
+    {
+        var main = Camera.Main;
+        var cameraVersion = camera.Transform.Version;
+        var pixelRect = camera.PixelRect;
+        var mainSize = main?.OrthographicSize ?? 0f;
+
+        // A shift curve can be edited in place, unseen: while one is in use nothing is kept from frame to frame.
+        var curved = gameplay.UseOffsetCurve && gameplay.OffsetCurve is not null;
+        if (!curved && gameplay == _viewGameplay && camera == _viewCamera && cameraVersion == _viewCameraVersion
+            && camera.Orthographic == _viewOrthographic && camera.OrthographicSize == _viewOrthographicSize
+            && camera.FieldOfView == _viewFieldOfView && camera.NearClipPlane == _viewNearClip
+            && pixelRect == _viewPixelRect && Input.ScreenWidth == _viewScreenWidth && Input.ScreenHeight == _viewScreenHeight
+            && main == _viewMain && mainSize == _viewMainSize
+            && gameplay.MaxXOffsetToInsideUnits == _viewMaxShift)
+        {
+            return;
+        }
+
+        _view++;
+        _viewGameplay = gameplay;
+        _viewCamera = camera;
+        _viewCameraVersion = cameraVersion;
+        _viewOrthographic = camera.Orthographic;
+        _viewOrthographicSize = camera.OrthographicSize;
+        _viewFieldOfView = camera.FieldOfView;
+        _viewNearClip = camera.NearClipPlane;
+        _viewPixelRect = pixelRect;
+        _viewScreenWidth = Input.ScreenWidth;
+        _viewScreenHeight = Input.ScreenHeight;
+        _viewMain = main;
+        _viewMainSize = mainSize;
+        _viewMaxShift = gameplay.MaxXOffsetToInsideUnits;
+    }
+
+    /// <summary>The finger and the tool point (<see cref="ToolPoint"/>) of candidate <paramref name="c"/> at <paramref name="worldY"/>, kept for the view and the tool's x.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private bool CandidatePoint(GameplayManager gameplay, Camera camera, int c, float worldY, out Vector2 finger, out Vector3 p)
+    {
+        if (_slotView[c] == _view && _slotHeight[c] == worldY && _slotX[c] == _toolX)
+        {
+            finger = _slotFinger[c];
+            p = _slotToolPoint[c];
+            return _slotFound[c];
+        }
+
+        finger = FingerFor(gameplay, camera, new Vector3(_toolX, worldY, 0));
+        var found = ToolPoint(gameplay, camera, finger, out p);
+        _slotView[c] = _view;
+        _slotHeight[c] = worldY;
+        _slotX[c] = _toolX;
+        _slotFinger[c] = finger;
+        _slotToolPoint[c] = p;
+        _slotFound[c] = found;
+        return found;
+    }
+
     /// <summary>Where the controller puts the tool for a finger at <paramref name="finger"/>: the finger's shifted point on the plane z = 0.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool ToolPoint(GameplayManager gameplay, Camera camera, Vector2 finger, out Vector3 p)
     {
-        // A candidate's prediction and its danger check ask for the same finger one after the other.
-        var frame = Time.FrameCount;
-        if (_toolPointFrame == frame && _toolPointFinger == finger)
+        if (_toolPointView == _view && _toolPointFinger == finger)
         {
             p = _toolPoint;
             return _toolPointFound;
@@ -867,7 +1109,7 @@ public sealed class AutoPlayer : IInputDriver
         var ray = camera.ScreenPointToRay(f);
         _toolPointFound = ray.Direction.Z != 0;
         p = _toolPointFound ? ray.Origin + (ray.Direction * (-ray.Origin.Z / ray.Direction.Z)) : default;
-        _toolPointFrame = frame;
+        _toolPointView = _view;
         _toolPointFinger = finger;
         _toolPoint = p;
         return _toolPointFound;
@@ -884,14 +1126,13 @@ public sealed class AutoPlayer : IInputDriver
         var wanted = screen.X;
         float width = Input.ScreenWidth;
 
-        // Every candidate of a frame shares the tool's x, so the search below is done once a frame.
-        var frame = Time.FrameCount;
-        if (_fingerFrame == frame && _fingerWanted == wanted && _fingerWidth == width)
+        // Every candidate shares the tool's x, so the search below is done once a view.
+        if (_fingerView == _view && _fingerWanted == wanted && _fingerWidth == width)
         {
             return new Vector2(_fingerX, screen.Y);
         }
 
-        _fingerFrame = frame;
+        _fingerView = _view;
         _fingerWanted = wanted;
         _fingerWidth = width;
         _fingerX = UnshiftedFingerX(gameplay, wanted, width, screen.Y);
