@@ -112,10 +112,18 @@ public sealed class AutoPlayer : IInputDriver
     // the ring heights never fall from one ring to the next (then the rings a tool reaches are found by halving).
     private int[] _needyBefore = [0];
     private bool _ringHeightsRise;
+
+    // Some ring's height changed since the candidate heights were last made from them.
+    private bool _ringHeightsChanged = true;
     private int _needyRings;
     private int _awaitingRestore;
     private float[] _candidateHeights = [];
     private int _candidateCount;
+
+    // The scale and clay height the candidate heights were made for, and whether they rise with no gap in order.
+    private float _candidatesOffsetY;
+    private float _candidatesScale;
+    private bool _candidatesInOrder;
 
     // World units beyond the end rings at which the tool is also tried.
     private static readonly float[] EndOffsets = [0.01f, 0.03f, 0.06f, 0.1f, 0.15f];
@@ -559,6 +567,7 @@ public sealed class AutoPlayer : IInputDriver
             _need = new float[n];
             _floorSqr = new float[n];
             _needyBefore = new int[n + 1];
+            _ringHeightsChanged = true;
         }
 
         var vertices = clay.Vertices;
@@ -566,38 +575,59 @@ public sealed class AutoPlayer : IInputDriver
         var od = gameplay.OffsetTooDeep;
         var aim = clay.CanInflate ? AimFractionWithRestore : gameplay.New3XPercentageSmaller * 0.995f;
         var inside = gameplay.New3XPercentageSmaller;
-        _needyRings = 0;
-        _awaitingRestore = 0;
-        _widest = 0;
-        _ringHeightsRise = true;
+        var margin = TooDeepMargin;
+        var heights = _ringHeight.AsSpan(0, n);
+        var radius = _radius.AsSpan(0, n);
+        var radiusSqr = _radiusSqr.AsSpan(0, n);
+        var need = _need.AsSpan(0, n);
+        var floorSqr = _floorSqr.AsSpan(0, n);
+        var needyBefore = _needyBefore.AsSpan(0, n + 1);
+        var targets = target.AsSpan(0, n);
+        var needy = 0;
+        var awaiting = 0;
+        var widest = 0f;
+        var rise = true;
+        var heightsChanged = false;
+        var previousHeight = 0f;
         for (var k = 0; k < n; k++)
         {
-            _needyBefore[k] = _needyRings;
+            needyBefore[k] = needy;
             var ring = clay.RingVertexIndices(k);
             var v = vertices[ring[ring.Length > 3 ? 3 : 0]];
             var c = (v.X * v.X) + (v.Z * v.Z);
-            var t = (target[k].X * target[k].X) + (target[k].Z * target[k].Z);
+            var tv = targets[k];
+            var t = (tv.X * tv.X) + (tv.Z * tv.Z);
             var targetRadius = MathF.Sqrt(t);
-            _ringHeight[k] = vertices[ring[0]].Y;
-            _ringHeightsRise &= k == 0 || _ringHeight[k - 1] <= _ringHeight[k];
-            _radiusSqr[k] = c;
-            _radius[k] = MathF.Sqrt(c);
-            _widest = MathF.Max(_widest, _radius[k]);
-            _need[k] = MathF.Max(0f, _radius[k] - (aim * targetRadius));
-            if (_need[k] > 0)
+            var h = vertices[ring[0]].Y;
+            heightsChanged |= BitConverter.SingleToInt32Bits(h) != BitConverter.SingleToInt32Bits(heights[k]);
+            heights[k] = h;
+            rise &= k == 0 || previousHeight <= h;
+            previousHeight = h;
+            radiusSqr[k] = c;
+            var rk = MathF.Sqrt(c);
+            radius[k] = rk;
+            widest = MathF.Max(widest, rk);
+            var left = MathF.Max(0f, rk - (aim * targetRadius));
+            need[k] = left;
+            if (left > 0)
             {
-                _needyRings++;
+                needy++;
             }
-            else if (_radius[k] > inside * targetRadius)
+            else if (rk > inside * targetRadius)
             {
-                _awaitingRestore++;
+                awaiting++;
             }
 
             // Rings the game does not test (narrow ones) are kept above the same line, so the pot keeps its shape.
-            _floorSqr[k] = MathF.Max(0f, (kd * t) - od) * TooDeepMargin;
+            floorSqr[k] = MathF.Max(0f, (kd * t) - od) * margin;
         }
 
-        _needyBefore[n] = _needyRings;
+        needyBefore[n] = needy;
+        _needyRings = needy;
+        _awaitingRestore = awaiting;
+        _widest = widest;
+        _ringHeightsRise = rise;
+        _ringHeightsChanged |= heightsChanged;
     }
 
     /// <summary>A tool on the clay's front (x = 0) unless presses there are ignored; then the first place to the side that is not.</summary>
@@ -633,7 +663,15 @@ public sealed class AutoPlayer : IInputDriver
         // The cuts first; then the interface and danger checks, best cut first, until one passes: the same
         // answer as checking every cut in turn, with the checks made only where they can change it.
         var cuts = 0;
-        for (var c = 0; c < _candidateCount; c++)
+        var start = 0;
+        var stop = _candidateCount;
+        if (_candidatesInOrder && !float.IsNaN(low) && !float.IsNaN(high))
+        {
+            start = FirstCandidateAbove(low, orEqual: true);
+            stop = FirstCandidateAbove(high, orEqual: false);
+        }
+
+        for (var c = start; c < stop; c++)
         {
             var worldY = _candidateHeights[c];
             if (worldY < low || worldY > high)
@@ -708,7 +746,14 @@ public sealed class AutoPlayer : IInputDriver
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Candidate SearchNearest(GameplayManager gameplay, MeshController controller, MeshDeform clay, Camera camera, float from, int direction)
     {
-        for (var i = 0; i < _candidateCount; i++)
+        // Past the heights on the wrong side of from at once while the heights are in order.
+        var skip = 0;
+        if (_candidatesInOrder && !float.IsNaN(from))
+        {
+            skip = direction > 0 ? FirstCandidateAbove(from, orEqual: false) : _candidateCount - FirstCandidateAbove(from, orEqual: true);
+        }
+
+        for (var i = skip; i < _candidateCount; i++)
         {
             var c = direction > 0 ? i : _candidateCount - 1 - i;
             var worldY = _candidateHeights[c];
@@ -741,6 +786,28 @@ public sealed class AutoPlayer : IInputDriver
         return default;
     }
 
+    /// <summary>The first candidate (in order) above <paramref name="y"/>, or at it when <paramref name="orEqual"/>; the count when none.</summary>
+    private int FirstCandidateAbove(float y, bool orEqual)
+    {
+        var lo = 0;
+        var hi = _candidateCount;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >> 1;
+            var h = _candidateHeights[mid];
+            if (h > y || (orEqual && h == y))
+            {
+                hi = mid;
+            }
+            else
+            {
+                lo = mid + 1;
+            }
+        }
+
+        return lo;
+    }
+
     /// <summary>
     /// Tool heights worth trying (world): every ring's height, the midpoints between neighbours, and a few
     /// just past the lowest and the highest ring (the clay's surface there is only that ring's for a tool
@@ -751,7 +818,8 @@ public sealed class AutoPlayer : IInputDriver
     {
         var n = _ringHeight.Length;
         var needed = (2 * n) + (2 * EndOffsets.Length);
-        if (_candidateHeights.Length != needed)
+        var resized = _candidateHeights.Length != needed;
+        if (resized)
         {
             _candidateHeights = new float[needed];
             _slotView = new int[needed];
@@ -768,6 +836,15 @@ public sealed class AutoPlayer : IInputDriver
 
         var offsetY = clay.Transform.Position.Y;
         var s = gameplay.CurrentActiveScale;
+        if (!_ringHeightsChanged && !resized && BitConverter.SingleToInt32Bits(offsetY) == BitConverter.SingleToInt32Bits(_candidatesOffsetY)
+            && BitConverter.SingleToInt32Bits(s) == BitConverter.SingleToInt32Bits(_candidatesScale))
+        {
+            return;
+        }
+
+        _ringHeightsChanged = false;
+        _candidatesOffsetY = offsetY;
+        _candidatesScale = s;
         var count = 0;
         var lowest = float.PositiveInfinity;
         var highest = float.NegativeInfinity;
@@ -800,14 +877,29 @@ public sealed class AutoPlayer : IInputDriver
         }
 
         _candidateCount = count;
-        for (var i = 1; i < count; i++)
+        if (!InOrder(_candidateHeights.AsSpan(0, count)))
         {
-            if (!(_candidateHeights[i - 1] <= _candidateHeights[i]))
+            Array.Sort(_candidateHeights, 0, count);
+
+            // Still out of order only with a height that is not a number.
+            _candidatesInOrder = InOrder(_candidateHeights.AsSpan(0, count));
+            return;
+        }
+
+        _candidatesInOrder = true;
+    }
+
+    private static bool InOrder(ReadOnlySpan<float> values)
+    {
+        for (var i = 1; i < values.Length; i++)
+        {
+            if (!(values[i - 1] <= values[i]))
             {
-                Array.Sort(_candidateHeights, 0, count);
-                break;
+                return false;
             }
         }
+
+        return true;
     }
 
     /// <summary>
