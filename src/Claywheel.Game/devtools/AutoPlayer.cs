@@ -148,10 +148,18 @@ public sealed class AutoPlayer : IInputDriver
     private float _viewMaxShift;
 
     // The last finger search: its view, the screen x and width it was for, and its answer.
-    private int _fingerView;
-    private float _fingerWanted;
-    private float _fingerWidth;
-    private float _fingerX;
+    // The last few finger searches (the tool's x, the places beside the clay): their view, the screen x and
+    // width each was for, and its answer; the oldest is replaced.
+    private const int FingerSearchesKept = 4;
+    private readonly int[] _fingerView = new int[FingerSearchesKept];
+    private readonly float[] _fingerWanted = new float[FingerSearchesKept];
+    private readonly float[] _fingerWidth = new float[FingerSearchesKept];
+    private readonly float[] _fingerX = new float[FingerSearchesKept];
+    private int _fingerNext;
+
+    // The frame's physics and interface, looked up once a frame instead of once a check.
+    private PhysicsWorld? _physics;
+    private EventSystem? _events;
 
     // The last tool point: its view, its finger, whether the finger's ray meets the plane z = 0, and where.
     private int _toolPointView;
@@ -401,6 +409,8 @@ public sealed class AutoPlayer : IInputDriver
         TakeRings(gameplay, clay, target);
         TakeCandidateHeights(gameplay, clay);
         RefreshView(gameplay, camera);
+        _physics = Physics.World;
+        _events = EventSystem.Current;
         if (_pressing)
         {
             KeepCarving(state, gameplay, controller, clay, camera);
@@ -1091,12 +1101,13 @@ public sealed class AutoPlayer : IInputDriver
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool DangerNear(MeshController controller, bool found, Vector3 p) =>
-        found && Physics.CheckSphereCast(
+        found && _physics is not null && _physics.CheckSphereCast(
             p - new Vector3(0, 0, 10),
             controller.DeformEnterSphereCastRadius + DangerLookAhead,
             Vector3.UnitZ,
             100f,
-            controller.DangerDetectLayerMask);
+            controller.DangerDetectLayerMask,
+            QueryTriggerInteraction.UseGlobal);
 
     /// <summary>A point beside the clay for lifting the tool, where the last carve step touches nothing and no obstacle is near.</summary>
     private bool OffClayPoint(GameplayManager gameplay, MeshController controller, MeshDeform clay, Camera camera, out Vector2 point)
@@ -1219,16 +1230,21 @@ public sealed class AutoPlayer : IInputDriver
         float width = Input.ScreenWidth;
 
         // Every candidate shares the tool's x, so the search below is done once a view.
-        if (_fingerView == _view && _fingerWanted == wanted && _fingerWidth == width)
+        for (var i = 0; i < FingerSearchesKept; i++)
         {
-            return new Vector2(_fingerX, screen.Y);
+            if (_fingerView[i] == _view && _fingerWanted[i] == wanted && _fingerWidth[i] == width)
+            {
+                return new Vector2(_fingerX[i], screen.Y);
+            }
         }
 
-        _fingerView = _view;
-        _fingerWanted = wanted;
-        _fingerWidth = width;
-        _fingerX = UnshiftedFingerX(gameplay, wanted, width, screen.Y);
-        return new Vector2(_fingerX, screen.Y);
+        var slot = _fingerNext;
+        _fingerNext = (slot + 1) % FingerSearchesKept;
+        _fingerView[slot] = _view;
+        _fingerWanted[slot] = wanted;
+        _fingerWidth[slot] = width;
+        _fingerX[slot] = UnshiftedFingerX(gameplay, wanted, width, screen.Y);
+        return new Vector2(_fingerX[slot], screen.Y);
     }
 
     private static float UnshiftedFingerX(GameplayManager gameplay, float wanted, float width, float y)
@@ -1285,7 +1301,7 @@ public sealed class AutoPlayer : IInputDriver
     }
 
     /// <summary>A press there would land on a control (the pause button) instead of the clay.</summary>
-    private static bool IsOverInterface(Vector2 screen) => EventSystem.Current?.Raycast(screen) is not null;
+    private bool IsOverInterface(Vector2 screen) => _events?.Raycast(screen) is not null;
 
     private uint NextRandom()
     {
