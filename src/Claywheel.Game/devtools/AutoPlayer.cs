@@ -120,7 +120,7 @@ public sealed class AutoPlayer : IInputDriver
     private float[] _candidateHeights = [];
     private int _candidateCount;
 
-    // The scale and clay height the candidate heights were made for, and whether they rise with no gap in order.
+    // The scale and clay height the candidate heights were made for, and whether they are in order (none is NaN).
     private float _candidatesOffsetY;
     private float _candidatesScale;
     private bool _candidatesInOrder;
@@ -128,6 +128,8 @@ public sealed class AutoPlayer : IInputDriver
     // World units beyond the end rings at which the tool is also tried.
     private static readonly float[] EndOffsets = [0.01f, 0.03f, 0.06f, 0.1f, 0.15f];
     private float _widest;
+
+    // A search passed over a cut for an obstacle; only the nearest search's answer is read with it.
     private bool _dangerBlocked;
 
     // What a finger's screen point and its tool point are worked out from: the carving camera, the main camera
@@ -147,7 +149,6 @@ public sealed class AutoPlayer : IInputDriver
     private float _viewMainSize;
     private float _viewMaxShift;
 
-    // The last finger search: its view, the screen x and width it was for, and its answer.
     // The last few finger searches (the tool's x, the places beside the clay): their view, the screen x and
     // width each was for, and its answer; the oldest is replaced.
     private const int FingerSearchesKept = 4;
@@ -168,7 +169,7 @@ public sealed class AutoPlayer : IInputDriver
     private Vector3 _toolPoint;
 
     // Each candidate height's finger and tool point, for the view and tool x they were worked out in: the heights
-    // stay put while the clay is carved, so a held tool mostly meets candidates it has already placed.
+    // stay put while the clay is carved, so the later passes and the searches between presses find them made.
     private int[] _slotView = [];
     private float[] _slotHeight = [];
     private float[] _slotX = [];
