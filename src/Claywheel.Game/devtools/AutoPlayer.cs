@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using Claywheel.Engine.Input;
 using Claywheel.Engine.Logging;
 using Claywheel.Engine.Physics;
@@ -1026,7 +1027,37 @@ public sealed class AutoPlayer : IInputDriver
     private static float FirstTouch(ReadOnlySpan<int> ring, ReadOnlySpan<Vector3> vertices, Vector3 q, float dy, float r2)
     {
         var dy2 = dy * dy;
-        for (var i = 0; i < ring.Length; i++)
+        var i = 0;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            // Eight vertices at a time, each with the same operations in the same order as one at a time below,
+            // so the first inside and its distance are the same; a ring the tool misses is read to its end.
+            var qx = Vector256.Create(q.X);
+            var qz = Vector256.Create(q.Z);
+            var rise = Vector256.Create(dy2);
+            var reach = Vector256.Create(r2);
+            for (; i + 8 <= ring.Length; i += 8)
+            {
+                var v0 = vertices[ring[i]];
+                var v1 = vertices[ring[i + 1]];
+                var v2 = vertices[ring[i + 2]];
+                var v3 = vertices[ring[i + 3]];
+                var v4 = vertices[ring[i + 4]];
+                var v5 = vertices[ring[i + 5]];
+                var v6 = vertices[ring[i + 6]];
+                var v7 = vertices[ring[i + 7]];
+                var dx = Vector256.Create(v0.X, v1.X, v2.X, v3.X, v4.X, v5.X, v6.X, v7.X) - qx;
+                var dz = Vector256.Create(v0.Z, v1.Z, v2.Z, v3.Z, v4.Z, v5.Z, v6.Z, v7.Z) - qz;
+                var e2 = (dx * dx) + rise + (dz * dz);
+                var inside = Vector256.LessThanOrEqual(e2, reach).ExtractMostSignificantBits();
+                if (inside != 0)
+                {
+                    return e2.GetElement(BitOperations.TrailingZeroCount(inside));
+                }
+            }
+        }
+
+        for (; i < ring.Length; i++)
         {
             var v = vertices[ring[i]];
             var dx = v.X - q.X;
