@@ -4,6 +4,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 using Claywheel.Engine.Input;
 using Claywheel.Engine.Logging;
+using Claywheel.Engine.Maths;
 using Claywheel.Engine.Physics;
 using Claywheel.Engine.Rendering;
 using Claywheel.Engine.Scenes;
@@ -158,6 +159,9 @@ public sealed class AutoPlayer : IInputDriver
     private readonly float[] _fingerWidth = new float[FingerSearchesKept];
     private readonly float[] _fingerX = new float[FingerSearchesKept];
     private int _fingerNext;
+
+    // The most any carve step of this frame can take off a ring (above the real most, for rounding).
+    private float _stepBound;
 
     // The frame's physics and interface, looked up once a frame instead of once a check.
     private PhysicsWorld? _physics;
@@ -413,6 +417,7 @@ public sealed class AutoPlayer : IInputDriver
         RefreshView(gameplay, camera);
         _physics = Physics.World;
         _events = EventSystem.Current;
+        _stepBound = StepBound(controller.StrenghtCurve, controller.StrenghtCurveMultiplier);
         if (_pressing)
         {
             KeepCarving(state, gameplay, controller, clay, camera);
@@ -955,6 +960,14 @@ public sealed class AutoPlayer : IInputDriver
                 continue;
             }
 
+            // A ring with nothing left to cut that not even the deepest step could take under its limits adds
+            // nothing, touched or not.
+            var least = _radius[k] - _stepBound;
+            if (_need[k] == 0 && least >= 0 && least * least >= clampBelow && least * least >= _floorSqr[k])
+            {
+                continue;
+            }
+
             var d2 = FirstTouch(clay.RingVertexIndices(k), vertices, q, dy, r2);
             if (d2 < 0)
             {
@@ -990,6 +1003,34 @@ public sealed class AutoPlayer : IInputDriver
 
         Debug.Assert(allowRisk || !risky);
         return score;
+    }
+
+    /// <summary>
+    /// Above the most a carve step can take off a ring, <paramref name="curve"/>(depth) times
+    /// <paramref name="multiplier"/> for any depth; not a number when the curve holds one.
+    /// </summary>
+    private static float StepBound(Curve? curve, float multiplier)
+    {
+        // Each piece of the curve stays within its ends' values plus 4/27 of its length times each end's
+        // tangent (a piece with a tangent that is not finite gives its first value).
+        var most = 0f;
+        var lean = 0f;
+        var count = curve?.Length ?? 0;
+        for (var i = 0; i < count; i++)
+        {
+            var key = curve![i];
+            most = MathF.Max(most, MathF.Abs(key.Value));
+            if (i + 1 < count)
+            {
+                var next = curve[i + 1];
+                if (float.IsFinite(key.OutTangent) && float.IsFinite(next.InTangent))
+                {
+                    lean = MathF.Max(lean, (next.Time - key.Time) * (MathF.Abs(key.OutTangent) + MathF.Abs(next.InTangent)));
+                }
+            }
+        }
+
+        return ((most + (0.15f * lean)) * MathF.Abs(multiplier) * 1.001f) + 1e-6f;
     }
 
     /// <summary>Whether the controller's carve step with the tool at <paramref name="p"/> would touch any ring.</summary>

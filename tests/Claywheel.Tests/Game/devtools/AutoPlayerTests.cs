@@ -228,6 +228,29 @@ public class AutoPlayerTests : GameFlowTest
         Assert.True(after > 20, $"only {after} carve steps on the clay after the change");
     }
 
+    [Fact]
+    public void A_stronger_tool_mid_level_is_still_kept_off_the_too_deep_line()
+    {
+        Build();
+        var player = new AutoPlayer(seed: 3);
+        EngineInput.Driver = player;
+        Gameplay.DidPlayTutorial = true;
+        Gameplay.OverrideNextLevelIndex = 2;
+        Go<GameStateSetup>();
+        var controller = Gameplay.ModifyingMeshController!;
+        Assert.True(Host.StepUntil(() => player.Presses >= 4, maxFrames: 3000), $"{player.Presses} presses; in {Current}");
+
+        // Steps now deep enough to take a finished ring under its limit in one go.
+        controller.StrenghtCurveMultiplier *= 4;
+        for (var f = 0; f < 300 && Current == nameof(GameStateGameplay); f++)
+        {
+            Host.Step();
+        }
+
+        Assert.Equal(player.RiskyCuts, LogCapture.Count(LogLevel.Info, MeshDeform.DeformTooMuchMessage));
+        Assert.True(player.Presses > 6);
+    }
+
     /// <summary>
     /// Steps <paramref name="frames"/> frames and counts the carve steps inside the clay's height whose tool
     /// height is none of the player's candidates (a ring's height or the midpoint of two).
