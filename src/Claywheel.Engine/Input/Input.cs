@@ -94,10 +94,15 @@ public static class Input
 
     public static float ScrollDelta { get; private set; }
 
-    /// <summary>Screen size in pixels, kept by the host.</summary>
-    public static int ScreenWidth { get; set; } = 540;
+    /// <summary>The screen size until a host sets one, and again after <see cref="Reset"/>.</summary>
+    public const int DefaultScreenWidth = 540;
 
-    public static int ScreenHeight { get; set; } = 960;
+    public const int DefaultScreenHeight = 960;
+
+    /// <summary>Screen size in pixels, kept by the host.</summary>
+    public static int ScreenWidth { get; set; } = DefaultScreenWidth;
+
+    public static int ScreenHeight { get; set; } = DefaultScreenHeight;
 
     /// <summary>When set, rewrites every frame's input before it is applied (any host); <see cref="Reset"/> removes it.</summary>
     public static IInputDriver? Driver { get; set; }
@@ -137,6 +142,10 @@ public static class Input
         FirstTouchPosition = Vector2.Zero;
         TypedText = string.Empty;
         ScrollDelta = 0;
+
+        // A screen size left by an earlier run or test would lay out the next one's interface at that size.
+        ScreenWidth = DefaultScreenWidth;
+        ScreenHeight = DefaultScreenHeight;
     }
 
     internal static void Apply(InputState state)

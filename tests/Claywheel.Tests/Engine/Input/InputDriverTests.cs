@@ -75,15 +75,17 @@ public class InputDriverTests : SceneTest
     }
 
     [Fact]
-    public void Reset_removes_the_driver()
+    public void Reset_removes_the_driver_and_the_screen_size_a_host_left()
     {
         var recorder = NewObject("recorder").AddComponent<PointerRecorder>();
         EngineInput.Driver = new PressOnFrames(from: 1, until: 100);
+        EngineInput.ScreenHeight = 1050;
         EngineInput.Reset();
 
         Host.Step(3);
 
         Assert.Null(EngineInput.Driver);
         Assert.Empty(recorder.Seen);
+        Assert.Equal((540, 960), (EngineInput.ScreenWidth, EngineInput.ScreenHeight));
     }
 }
