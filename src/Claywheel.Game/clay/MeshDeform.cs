@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using Claywheel.Engine.Logging;
 using Claywheel.Engine.Physics;
 using Claywheel.Engine.Rendering;
@@ -460,7 +461,7 @@ public sealed class MeshDeform : Component
                         continue;
                     }
 
-                    var invLength = 1f / MathF.Sqrt(c);
+                    var invLength = 1f / SqrtAlone(c);
                     var x = p.X - (step * p.X * invLength);
                     var z = p.Z - (step * p.Z * invLength);
                     var l = (x * x) + (z * z);
@@ -1044,6 +1045,14 @@ public sealed class MeshDeform : Component
         var aboveDistance = MathF.Abs((s * heights[above]) - y);
         return belowDistance <= aboveDistance ? first : above;
     }
+
+    /// <summary>
+    /// The same square root as <see cref="MathF.Sqrt"/>, taken on a fresh register: the scalar form keeps the
+    /// register's other lanes and so waits for whatever last wrote it, which chained every vertex of a carve
+    /// step to the one before.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float SqrtAlone(float x) => Vector128.Sqrt(Vector128.CreateScalarUnsafe(x)).ToScalar();
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void RefreshRingHeights(Vector3[] vertices)
