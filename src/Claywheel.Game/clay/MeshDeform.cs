@@ -451,53 +451,26 @@ public sealed class MeshDeform : Component
                 touched = true;
                 moved[k] = true;
                 var step = strengthCurve(r2 > 0 ? (r2 - d2) / r2 : 0f) * strengthMultiplier;
-                for (var i = ringStart; i < ringEnd; i++)
+
+                // Only the ring's fourth vertex stands for the ring against the target: its squared radius
+                // before the step and after it.
+                var standIn = ringEnd - ringStart > 3 ? ringVertices[ringStart + 3] : -1;
+                var before = standIn >= 0 ? (vertices[standIn].X * vertices[standIn].X) + (vertices[standIn].Z * vertices[standIn].Z) : 0f;
+                StepRing(vertices, ringVertices.AsSpan(ringStart, ringEnd - ringStart), step, minR2, clampBelow);
+                if (standIn >= 0 && before > minR2 && targets is not null && k < targets.Length)
                 {
-                    var w = ringVertices[i];
-                    var p = vertices[w];
-                    var c = (p.X * p.X) + (p.Z * p.Z);
-                    if (c <= minR2)
+                    var after = vertices[standIn];
+                    var l = (after.X * after.X) + (after.Z * after.Z);
+                    var target = targets[k];
+                    var t = (target.X * target.X) + (target.Z * target.Z);
+                    if (checkTooDeep && t > minTargetSqr && l < (kd * t) - od)
                     {
-                        continue;
+                        tooDeep = true;
                     }
 
-                    var invLength = 1f / SqrtAlone(c);
-                    var x = p.X - (step * p.X * invLength);
-                    var z = p.Z - (step * p.Z * invLength);
-                    var l = (x * x) + (z * z);
-                    if (l < clampBelow)
+                    if (before > t)
                     {
-                        if (minR2 <= 0)
-                        {
-                            x = 0;
-                            z = 0;
-                        }
-                        else
-                        {
-                            var toMinimum = MathF.Sqrt(minR2 / c);
-                            x = p.X * toMinimum;
-                            z = p.Z * toMinimum;
-                        }
-
-                        l = (x * x) + (z * z);
-                    }
-
-                    vertices[w] = new Vector3(x, p.Y, z);
-
-                    // Only the ring's fourth vertex stands for the ring against the target.
-                    if (i - ringStart == 3 && targets is not null && k < targets.Length)
-                    {
-                        var target = targets[k];
-                        var t = (target.X * target.X) + (target.Z * target.Z);
-                        if (checkTooDeep && t > minTargetSqr && l < (kd * t) - od)
-                        {
-                            tooDeep = true;
-                        }
-
-                        if (c > t)
-                        {
-                            WasUsefulDeform = true;
-                        }
+                        WasUsefulDeform = true;
                     }
                 }
             }
@@ -1044,6 +1017,48 @@ public sealed class MeshDeform : Component
 
         var aboveDistance = MathF.Abs((s * heights[above]) - y);
         return belowDistance <= aboveDistance ? first : above;
+    }
+
+    /// <summary>
+    /// Moves every vertex of one ring <paramref name="step"/> towards the axis, never closer than the minimum
+    /// radius (vertices already there stay). Kept apart from the carve step so that its loop keeps everything
+    /// in registers.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void StepRing(Vector3[] vertices, ReadOnlySpan<int> ring, float step, float minR2, float clampBelow)
+    {
+        for (var i = 0; i < ring.Length; i++)
+        {
+            ref var p = ref vertices[ring[i]];
+            var px = p.X;
+            var pz = p.Z;
+            var c = (px * px) + (pz * pz);
+            if (c <= minR2)
+            {
+                continue;
+            }
+
+            var invLength = 1f / SqrtAlone(c);
+            var x = px - (step * px * invLength);
+            var z = pz - (step * pz * invLength);
+            if ((x * x) + (z * z) < clampBelow)
+            {
+                if (minR2 <= 0)
+                {
+                    x = 0;
+                    z = 0;
+                }
+                else
+                {
+                    var toMinimum = MathF.Sqrt(minR2 / c);
+                    x = px * toMinimum;
+                    z = pz * toMinimum;
+                }
+            }
+
+            p.X = x;
+            p.Z = z;
+        }
     }
 
     /// <summary>
