@@ -222,10 +222,14 @@ public sealed class ClayRingNormals : Component
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void LightRing(Vector3[] normals, Vector3[] directions, ReadOnlySpan<int> side, float scale, float up)
     {
+        // Component by component: packing a vector costs more shuffles than the arithmetic.
         foreach (var w in side)
         {
-            var d = directions[w];
-            normals[w] = new Vector3(d.X * scale, up, d.Z * scale);
+            ref readonly var d = ref directions[w];
+            ref var n = ref normals[w];
+            n.X = d.X * scale;
+            n.Y = up;
+            n.Z = d.Z * scale;
         }
     }
 }
