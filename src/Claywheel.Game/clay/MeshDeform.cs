@@ -1021,11 +1021,62 @@ public sealed class MeshDeform : Component
 
     /// <summary>
     /// Moves every vertex of one ring <paramref name="step"/> towards the axis, never closer than the minimum
-    /// radius (vertices already there stay). Kept apart from the carve step so that its loop keeps everything
-    /// in registers.
+    /// radius (vertices already there stay). Four vertices at a time where the hardware allows: the same
+    /// operations lane by lane, so the same results as one at a time; a group in which any vertex reaches the
+    /// minimum radius is taken one at a time.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void StepRing(Vector3[] vertices, ReadOnlySpan<int> ring, float step, float minR2, float clampBelow)
+    {
+        var i = 0;
+        if (Vector128.IsHardwareAccelerated)
+        {
+            var steps = Vector128.Create(step);
+            var minimum = Vector128.Create(minR2);
+            var clamped = Vector128.Create(clampBelow);
+            for (; i + 4 <= ring.Length; i += 4)
+            {
+                ref var p0 = ref vertices[ring[i]];
+                ref var p1 = ref vertices[ring[i + 1]];
+                ref var p2 = ref vertices[ring[i + 2]];
+                ref var p3 = ref vertices[ring[i + 3]];
+                var px = Vector128.Create(p0.X, p1.X, p2.X, p3.X);
+                var pz = Vector128.Create(p0.Z, p1.Z, p2.Z, p3.Z);
+                var c = (px * px) + (pz * pz);
+                var invLength = Vector128<float>.One / Vector128.Sqrt(c);
+                var x = px - (steps * px * invLength);
+                var z = pz - (steps * pz * invLength);
+                var take = Vector128.GreaterThan(c, minimum);
+                if ((Vector128.LessThan((x * x) + (z * z), clamped) & take) != Vector128<float>.Zero)
+                {
+                    StepVertices(vertices, ring.Slice(i, 4), step, minR2, clampBelow);
+                    continue;
+                }
+
+                var lanes = take.ExtractMostSignificantBits();
+                if (lanes == 0b1111)
+                {
+                    p0.X = x.GetElement(0);
+                    p0.Z = z.GetElement(0);
+                    p1.X = x.GetElement(1);
+                    p1.Z = z.GetElement(1);
+                    p2.X = x.GetElement(2);
+                    p2.Z = z.GetElement(2);
+                    p3.X = x.GetElement(3);
+                    p3.Z = z.GetElement(3);
+                    continue;
+                }
+
+                StepVertices(vertices, ring.Slice(i, 4), step, minR2, clampBelow);
+            }
+        }
+
+        StepVertices(vertices, ring[i..], step, minR2, clampBelow);
+    }
+
+    /// <summary>The carve step's move of <paramref name="ring"/>'s vertices, one at a time.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void StepVertices(Vector3[] vertices, ReadOnlySpan<int> ring, float step, float minR2, float clampBelow)
     {
         for (var i = 0; i < ring.Length; i++)
         {
