@@ -154,6 +154,10 @@ public sealed class MeshDeform : Component
     private float[] _ringFirstY = [];
     private bool _ringFirstYRises;
 
+    // Whether each ring's lowest and highest heights are at least those of the ring before (the shipped
+    // clay's are, bottom up), as of the last refresh of the ring heights.
+    private bool _ringBandsRise;
+
     /// <summary>Uniform scale last given to the shadow.</summary>
     public Vector3 ShadowScale => _newScaleShadow;
 
@@ -411,7 +415,12 @@ public sealed class MeshDeform : Component
             var ringLow = _ringLowY;
             var ringHigh = _ringHighY;
             float qx = q.X, qy = q.Y, qz = q.Z;
-            for (var k = 0; k < ringLow.Length; k++)
+
+            // With the bands rising ring by ring, those the tool cannot reach are the ones below a first and
+            // above a last: the search starts at the first and stops past the last.
+            var ordered = _ringBandsRise && s > 0;
+            var first = ordered ? FirstBandInReach(s, qy, r2) : 0;
+            for (var k = first; k < ringLow.Length; k++)
             {
                 // A ring whose height band the tool cannot reach is passed over: the band's nearer edge is
                 // tested with the same rounding as a vertex, so no vertex the test below takes is missed.
@@ -421,6 +430,11 @@ public sealed class MeshDeform : Component
                 var above = MathF.Max(a, b) - qy;
                 if ((below > 0 && below * below > r2) || (above < 0 && above * above > r2))
                 {
+                    if (ordered && below > 0)
+                    {
+                        break;
+                    }
+
                     continue;
                 }
 
@@ -1020,6 +1034,32 @@ public sealed class MeshDeform : Component
     }
 
     /// <summary>
+    /// The first ring whose band the tool can reach from below, for bands that rise and a positive height
+    /// scale: every ring before it lies wholly below the tool by more than its radius, by the carve step's own
+    /// test, and the bands' tops only rise, so the rings that fail that test come first.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private int FirstBandInReach(float s, float qy, float r2)
+    {
+        int lo = 0, hi = _ringLowY.Length;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >> 1;
+            var above = MathF.Max(s * _ringLowY[mid], s * _ringHighY[mid]) - qy;
+            if (above < 0 && above * above > r2)
+            {
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid;
+            }
+        }
+
+        return lo;
+    }
+
+    /// <summary>
     /// Moves every vertex of one ring <paramref name="step"/> towards the axis, never closer than the minimum
     /// radius (vertices already there stay). Four vertices at a time where the hardware allows: the same
     /// operations lane by lane, so the same results as one at a time; a group in which any vertex reaches the
@@ -1150,5 +1190,14 @@ public sealed class MeshDeform : Component
             _ringLowY[k] = low;
             _ringHighY[k] = high;
         }
+
+        var bandsRise = true;
+        for (var k = 0; k < _ringLowY.Length; k++)
+        {
+            bandsRise &= float.IsFinite(_ringLowY[k]) && float.IsFinite(_ringHighY[k])
+                && (k == 0 || (_ringLowY[k] >= _ringLowY[k - 1] && _ringHighY[k] >= _ringHighY[k - 1]));
+        }
+
+        _ringBandsRise = bandsRise;
     }
 }
