@@ -8,7 +8,8 @@ namespace Claywheel.Engine.Physics;
 /// <summary>
 /// Bounding-volume tree over a mesh's triangles in world space. A change of vertex positions only refits the
 /// boxes (one pass, no allocation); the tree is rebuilt only when the triangle list changes. Carving moves
-/// vertices a little at a time and the clay's turning is rigid, so refitted boxes stay tight.
+/// vertices a little at a time and the clay's turning is rigid, so refitted boxes stay tight. A sphere cast
+/// first tries the triangle the last nearest cast hit, which only makes it cheaper: the answer is the same.
 /// </summary>
 internal sealed class TriangleBvh
 {
