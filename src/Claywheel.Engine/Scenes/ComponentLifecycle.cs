@@ -158,6 +158,7 @@ internal sealed class ComponentLifecycle(Scene scene)
                 _destroyComponents.RemoveAt(_destroyComponents.Count - 1);
                 DestroyComponentNow(c);
                 c.GameObject._components.Remove(c);
+                c.GameObject.NoteComponentsChanged();
                 continue;
             }
 

@@ -8,6 +8,9 @@ public sealed class GameObject
     private bool _activeSelf = true;
     private bool _activeInHierarchy;
     internal readonly List<Component> _components = [];
+
+    // The interface components, as the interface walk reads them; null when there are none.
+    internal UI.UIParts? _uiParts;
     internal bool _destroyed;
     internal bool _destroyPending;
     private int _layer;
@@ -32,6 +35,9 @@ public sealed class GameObject
     }
 
     public string Name { get; set; }
+
+    /// <summary>Bumped whenever a component is added to or removed from any object, in any scene; main thread only.</summary>
+    public static int ComponentChanges { get; private set; }
 
     public Scene Scene { get; }
 
@@ -92,6 +98,7 @@ public sealed class GameObject
 
         component.GameObject = this;
         _components.Add(component);
+        NoteComponentsChanged();
         Scene.RegisterComponent(component);
         if (_activeInHierarchy)
         {
@@ -203,6 +210,12 @@ public sealed class GameObject
     public override string ToString() => Name;
 
     internal void OnParentChanged() => RefreshHierarchy();
+
+    internal void NoteComponentsChanged()
+    {
+        ComponentChanges++;
+        UI.UIParts.Refresh(this);
+    }
 
     internal void MarkDestroyed() => _destroyed = true;
 

@@ -33,6 +33,9 @@ public sealed class Transform
     /// <summary>Bumped whenever this transform or an ancestor moves; renderers use it to skip work.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Bumped by every change of parent of any transform, in any scene; main thread only.</summary>
+    public static int ParentChanges { get; private set; }
+
     public Vector3 LocalPosition
     {
         get => _localPosition;
@@ -168,6 +171,7 @@ public sealed class Transform
             Position = worldPos;
         }
 
+        ParentChanges++;
         MarkDirty();
         GameObject.OnParentChanged();
     }

@@ -23,6 +23,9 @@ public sealed class Canvas : Component
 {
     private readonly RegisteredList<Graphic> _drawList = new();
     private int _sortOrder;
+    private bool _isRoot;
+    private int _rootParentsSeen = -1;
+    private int _rootComponentsSeen = -1;
     private bool _overrideSorting;
     private CanvasScaleMode _mode = CanvasScaleMode.ScaleWithScreenSize;
     private Vector2 _referenceResolution = new(540, 960);
@@ -89,15 +92,21 @@ public sealed class Canvas : Component
     {
         get
         {
-            for (var p = Transform.Parent; p is not null; p = p.Parent)
+            // Asked several times a frame for every layer; the answer holds while no transform changed parents
+            // and no component came or went anywhere.
+            if (_rootParentsSeen != Transform.ParentChanges || _rootComponentsSeen != GameObject.ComponentChanges)
             {
-                if (p.GameObject.GetComponent<Canvas>() is not null)
+                _isRoot = true;
+                for (var p = Transform.Parent; p is not null && _isRoot; p = p.Parent)
                 {
-                    return false;
+                    _isRoot = p.GameObject.GetComponent<Canvas>() is null;
                 }
+
+                _rootParentsSeen = Transform.ParentChanges;
+                _rootComponentsSeen = GameObject.ComponentChanges;
             }
 
-            return true;
+            return _isRoot;
         }
     }
 

@@ -15,7 +15,9 @@ public enum SelectionState
 
 /// <summary>
 /// Base of the controls: interactable or not (itself and every canvas group above), hovered and pressed
-/// states, and a tint of its target graphic per state (applied after every frame's LateUpdate).
+/// states, and a tint of its target graphic per state. The tint is applied when the control's own state or
+/// colours change, and by the scene's <see cref="UIWorld"/> after LateUpdate when a canvas group or a parent
+/// changed anywhere: a control that nothing touched costs no frame time.
 /// <see cref="OnPress"/> and <see cref="OnRelease"/> tell listeners of the pointer going down and up on it.
 /// </summary>
 public abstract class Selectable : Component, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler
@@ -30,8 +32,27 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     private int _groupsVersionSeen;
     private int _transformVersionSeen;
 
+    private bool _interactable = true;
+    private Color _normalColor = Color.White;
+    private Color _highlightedColor = new(0.96f, 0.96f, 0.96f);
+    private Color _pressedColor = new(0.78f, 0.78f, 0.78f);
+    private Color _disabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
+    private bool _hovered;
+    private bool _pressed;
+
     /// <summary>False greys the control out and ignores the pointer.</summary>
-    public bool Interactable { get; set; } = true;
+    public bool Interactable
+    {
+        get => _interactable;
+        set
+        {
+            if (_interactable != value)
+            {
+                _interactable = value;
+                ApplyTint();
+            }
+        }
+    }
 
     /// <summary>The graphic that shows the state tints; defaults to the graphic on the same object.</summary>
     public Graphic? TargetGraphic
@@ -51,20 +72,45 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
         {
             _targetGraphic = value;
             _targetSetByCode = true;
+            ApplyTint();
         }
     }
 
-    public Color NormalColor { get; set; } = Color.White;
+    public Color NormalColor
+    {
+        get => _normalColor;
+        set => SetColor(ref _normalColor, value);
+    }
 
-    public Color HighlightedColor { get; set; } = new(0.96f, 0.96f, 0.96f);
+    public Color HighlightedColor
+    {
+        get => _highlightedColor;
+        set => SetColor(ref _highlightedColor, value);
+    }
 
-    public Color PressedColor { get; set; } = new(0.78f, 0.78f, 0.78f);
+    public Color PressedColor
+    {
+        get => _pressedColor;
+        set => SetColor(ref _pressedColor, value);
+    }
 
-    public Color DisabledColor { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
+    public Color DisabledColor
+    {
+        get => _disabledColor;
+        set => SetColor(ref _disabledColor, value);
+    }
 
-    public bool IsHovered { get; private set; }
+    public bool IsHovered
+    {
+        get => _hovered;
+        private set => SetState(ref _hovered, value);
+    }
 
-    public bool IsPressed { get; private set; }
+    public bool IsPressed
+    {
+        get => _pressed;
+        private set => SetState(ref _pressed, value);
+    }
 
     public SelectionState CurrentState =>
         !IsInteractable() ? SelectionState.Disabled
@@ -109,14 +155,22 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
         Raise(OnRelease, "OnRelease");
     }
 
-    protected internal override void OnDisable()
+    protected internal override void OnEnable()
     {
-        IsPressed = false;
-        IsHovered = false;
+        UIWorld.For(Scene).Register(this);
         ApplyTint();
     }
 
-    protected internal override void LateUpdate() => ApplyTint();
+    // The graphic may have been added after the control by the code that built both.
+    protected internal override void Start() => ApplyTint();
+
+    protected internal override void OnDisable()
+    {
+        UIWorld.For(Scene).Unregister(this);
+        _pressed = false;
+        _hovered = false;
+        ApplyTint();
+    }
 
     /// <summary>Calls <paramref name="handler"/>, logging a fault in a listener instead of passing it on.</summary>
     protected void Raise(Action? handler, string name)
@@ -160,8 +214,9 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
         return _groupsAllow;
     }
 
+    /// <summary>Tints the target graphic for the current state.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void ApplyTint()
+    internal void ApplyTint()
     {
         var g = TargetGraphic;
         if (g is null)
@@ -176,5 +231,20 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
             SelectionState.Highlighted => HighlightedColor,
             _ => NormalColor,
         };
+    }
+
+    private void SetColor(ref Color field, Color value)
+    {
+        field = value;
+        ApplyTint();
+    }
+
+    private void SetState(ref bool field, bool value)
+    {
+        if (field != value)
+        {
+            field = value;
+            ApplyTint();
+        }
     }
 }

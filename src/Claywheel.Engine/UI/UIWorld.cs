@@ -20,6 +20,9 @@ public sealed class UIWorld : ISceneSystem
 
     private readonly RegisteredList<Canvas> _canvases = new();
     private readonly RegisteredList<Canvas> _layers = new();
+    private readonly RegisteredList<Selectable> _controls = new();
+    private int _groupsSeenByTints = -1;
+    private int _parentsSeenByTints = -1;
     private readonly List<WalkedNode> _walked = [];
     private int _sequence;
     private int _canvasesMade;
@@ -57,7 +60,30 @@ public sealed class UIWorld : ISceneSystem
     /// <summary>The canvases that draw as layers, bottom to top (as of the last <see cref="Refresh"/>).</summary>
     public RegisteredList<Canvas> Layers => _layers;
 
-    void ISceneSystem.AfterLateUpdate() => Refresh();
+    void ISceneSystem.AfterLateUpdate()
+    {
+        RetintAfterGroupChanges();
+        RefreshIfChanged();
+    }
+
+    /// <summary>
+    /// Tints every enabled control anew when a canvas group changed or a transform changed parents since the last
+    /// call: either can change whether a control is interactable without the control hearing of it.
+    /// </summary>
+    internal void RetintAfterGroupChanges()
+    {
+        if (CanvasGroup.InteractionVersion == _groupsSeenByTints && Transform.ParentChanges == _parentsSeenByTints)
+        {
+            return;
+        }
+
+        _groupsSeenByTints = CanvasGroup.InteractionVersion;
+        _parentsSeenByTints = Transform.ParentChanges;
+        for (var i = 0; i < _controls.Count; i++)
+        {
+            _controls[i].ApplyTint();
+        }
+    }
 
     /// <summary>Lays out every layer and rebuilds the draw lists.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -75,7 +101,7 @@ public sealed class UIWorld : ISceneSystem
             var parent = isRoot ? null : canvas.RectTransform.Parent;
             parent?.EnsureLayout();
             var state = isRoot ? WalkState.Root : InheritedState(canvas.Transform);
-            Walk(canvas.Transform, canvas, parent, state, list, isLayerRoot: true);
+            Walk(canvas.Transform, canvas, parent, state, list, isLayerRoot: true, parentArranges: false);
         }
 
         // A walk whose fitters or layout groups still changed something may change more the next time.
@@ -87,12 +113,14 @@ public sealed class UIWorld : ISceneSystem
 
     /// <summary>
     /// Refreshes unless the last refresh left everything settled and nothing it reads changed since: no interface
-    /// setting, no screen size, and no object it passed moved, was reparented or gained or lost a child.
+    /// setting, no screen size, and no object it passed was reparented or gained or lost a child. Objects that
+    /// only moved, turned or scaled, where no layout group, fitter or mask depends on them, are laid out again
+    /// alone: a pointer-following marker must not cost a walk of the whole interface.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void RefreshIfChanged()
     {
-        if (!IsCurrent())
+        if (!RefreshMovedOnly())
         {
             Refresh();
         }
@@ -142,6 +170,10 @@ public sealed class UIWorld : ISceneSystem
         _layers.Remove(c);
     }
 
+    internal void Register(Selectable control) => _controls.Add(control);
+
+    internal void Unregister(Selectable control) => _controls.Remove(control);
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SortLayers()
     {
@@ -165,8 +197,12 @@ public sealed class UIWorld : ISceneSystem
         }
     }
 
+    /// <summary>
+    /// True when the last walk still holds but for objects that moved alone, which are laid out again here; false
+    /// when a full walk is needed (nothing done then).
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private bool IsCurrent()
+    private bool RefreshMovedOnly()
     {
         if (!_settled || _changes != _changesSeen
             || Input.Input.ScreenWidth != _screenWidthSeen || Input.Input.ScreenHeight != _screenHeightSeen)
@@ -174,15 +210,41 @@ public sealed class UIWorld : ISceneSystem
             return false;
         }
 
+        var moved = 0;
         for (var i = 0; i < _walked.Count; i++)
         {
             var node = _walked[i];
-            if (node.Transform.Version != node.Version || node.Transform.ChildCount != node.ChildCount)
+            if (node.Transform.ChildCount != node.ChildCount)
             {
                 return false;
             }
+
+            if (node.Transform.Version != node.Version)
+            {
+                if (!node.MovesAlone)
+                {
+                    return false;
+                }
+
+                moved++;
+            }
         }
 
+        // In walk order, parents before children; a move changes no rectangle's size, so nothing else follows.
+        var changesBefore = _changes;
+        for (var i = 0; i < _walked.Count && moved > 0; i++)
+        {
+            var node = _walked[i];
+            if (node.Transform.Version != node.Version)
+            {
+                node.Rect?.LayoutAgainst(node.ParentRect);
+                _walked[i] = node with { Version = node.Transform.Version };
+                moved--;
+            }
+        }
+
+        _settled = _changes == changesBefore;
+        _changesSeen = _changes;
         return true;
     }
 
@@ -218,7 +280,7 @@ public sealed class UIWorld : ISceneSystem
 
     // Run every frame of play: compiled optimized at first use, as tiered compilation kept such code unoptimized through the first levels.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void Walk(Transform t, Canvas layer, RectTransform? parentRect, WalkState state, List<Graphic> list, bool isLayerRoot)
+    private void Walk(Transform t, Canvas layer, RectTransform? parentRect, WalkState state, List<Graphic> list, bool isLayerRoot, bool parentArranges)
     {
         var go = t.GameObject;
         if (!go.ActiveInHierarchy)
@@ -233,39 +295,41 @@ public sealed class UIWorld : ISceneSystem
         LayoutGroup? layout = null;
         ContentSizeFitter? fitter = null;
         Shadow? shadow = null;
-        var components = go._components;
-        for (var i = 0; i < components.Count; i++)
+        var parts = go._uiParts;
+        var count = parts?.Count ?? 0;
+        for (var i = 0; i < count; i++)
         {
-            switch (components[i])
+            var part = parts!.Part(i);
+            switch (parts.Kind(i))
             {
-                case RectTransform r:
-                    rt = r;
+                case UIPartKind.Rect:
+                    rt = Unsafe.As<RectTransform>(part);
                     break;
-                case Canvas c when !isLayerRoot:
+                case UIPartKind.Canvas when !isLayerRoot:
                     // A disabled nested canvas hides its branch; a sorting one draws as a layer of its own.
-                    if (!c.IsActiveAndEnabled || c.OverrideSorting)
+                    if (!part.IsActiveAndEnabled || Unsafe.As<Canvas>(part).OverrideSorting)
                     {
                         return;
                     }
 
                     break;
-                case Graphic g when g.IsActiveAndEnabled:
-                    graphic ??= g;
+                case UIPartKind.Graphic when part.IsActiveAndEnabled:
+                    graphic ??= Unsafe.As<Graphic>(part);
                     break;
-                case CanvasGroup g when g.IsActiveAndEnabled:
-                    group = g;
+                case UIPartKind.Group when part.IsActiveAndEnabled:
+                    group = Unsafe.As<CanvasGroup>(part);
                     break;
-                case RectMask m when m.IsActiveAndEnabled:
-                    mask = m;
+                case UIPartKind.Mask when part.IsActiveAndEnabled:
+                    mask = Unsafe.As<RectMask>(part);
                     break;
-                case LayoutGroup l when l.IsActiveAndEnabled:
-                    layout = l;
+                case UIPartKind.Layout when part.IsActiveAndEnabled:
+                    layout = Unsafe.As<LayoutGroup>(part);
                     break;
-                case ContentSizeFitter f when f.IsActiveAndEnabled:
-                    fitter = f;
+                case UIPartKind.Fitter when part.IsActiveAndEnabled:
+                    fitter = Unsafe.As<ContentSizeFitter>(part);
                     break;
-                case Shadow s when s.IsActiveAndEnabled:
-                    shadow = s;
+                case UIPartKind.Shadow when part.IsActiveAndEnabled:
+                    shadow = Unsafe.As<Shadow>(part);
                     break;
             }
         }
@@ -279,7 +343,8 @@ public sealed class UIWorld : ISceneSystem
         }
 
         layout?.Apply();
-        _walked.Add(new WalkedNode(t, t.Version, t.ChildCount));
+        var movesAlone = !isLayerRoot && !parentArranges && fitter is null && layout is null && mask is null;
+        _walked.Add(new WalkedNode(t, t.Version, t.ChildCount, rt, parentRect, movesAlone));
         if (graphic is not null)
         {
             graphic._inheritedAlpha = state.Alpha;
@@ -300,11 +365,15 @@ public sealed class UIWorld : ISceneSystem
 
         for (var i = 0; i < t.ChildCount; i++)
         {
-            Walk(t.GetChild(i), layer, rt, state, list, isLayerRoot: false);
+            Walk(t.GetChild(i), layer, rt, state, list, isLayerRoot: false, parentArranges: layout is not null || fitter is not null);
         }
     }
 
-    private readonly record struct WalkedNode(Transform Transform, int Version, int ChildCount);
+    // An object the last walk passed: what it saw of its transform, its rectangle and its parent's, and whether a
+    // move of it changes nothing but its own place (no layout group or fitter arranges it or its children, no
+    // mask clips by it, it is no layer's root).
+    private readonly record struct WalkedNode(
+        Transform Transform, int Version, int ChildCount, RectTransform? Rect, RectTransform? ParentRect, bool MovesAlone);
 
     private struct WalkState
     {

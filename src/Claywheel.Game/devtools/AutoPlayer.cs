@@ -1,11 +1,13 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using Claywheel.Engine.Input;
 using Claywheel.Engine.Logging;
+using Claywheel.Engine.Maths;
 using Claywheel.Engine.Physics;
 using Claywheel.Engine.Rendering;
 using Claywheel.Engine.Scenes;
-using Claywheel.Engine.Timing;
 using Claywheel.Engine.UI;
 using Claywheel.Game.clay;
 using Claywheel.Game.core;
@@ -107,27 +109,84 @@ public sealed class AutoPlayer : IInputDriver
     private float[] _radiusSqr = [];
     private float[] _need = [];
     private float[] _floorSqr = [];
+
+    // Rings with something left to cut among the rings before each index (one more entry than rings), and whether
+    // the ring heights never fall from one ring to the next (then the rings a tool reaches are found by halving).
+    private int[] _needyBefore = [0];
+    private bool _ringHeightsRise;
+
+    // Some ring's height changed since the candidate heights were last made from them.
+    private bool _ringHeightsChanged = true;
     private int _needyRings;
     private int _awaitingRestore;
     private float[] _candidateHeights = [];
     private int _candidateCount;
 
+    // The scale and clay height the candidate heights were made for, and whether they are in order (none is NaN).
+    private float _candidatesOffsetY;
+    private float _candidatesScale;
+    private bool _candidatesInOrder;
+
     // World units beyond the end rings at which the tool is also tried.
     private static readonly float[] EndOffsets = [0.01f, 0.03f, 0.06f, 0.1f, 0.15f];
     private float _widest;
+
+    // A search passed over a cut for an obstacle; only the nearest search's answer is read with it.
     private bool _dangerBlocked;
 
-    // The last finger search: its frame, the screen x and width it was for, and its answer.
-    private int _fingerFrame = -1;
-    private float _fingerWanted;
-    private float _fingerWidth;
-    private float _fingerX;
+    // What a finger's screen point and its tool point are worked out from: the carving camera, the main camera
+    // (the finger's shift), the screen and the shift's settings. A new view number whenever any of it changes.
+    private int _view = 1;
+    private GameplayManager? _viewGameplay;
+    private Camera? _viewCamera;
+    private int _viewCameraVersion;
+    private bool _viewOrthographic;
+    private float _viewOrthographicSize;
+    private float _viewFieldOfView;
+    private float _viewNearClip;
+    private Rect _viewPixelRect;
+    private int _viewScreenWidth;
+    private int _viewScreenHeight;
+    private Camera? _viewMain;
+    private float _viewMainSize;
+    private float _viewMaxShift;
 
-    // The last tool point: its frame, its finger, whether the finger's ray meets the plane z = 0, and where.
-    private int _toolPointFrame = -1;
+    // The last few finger searches (the tool's x, the places beside the clay): their view, the screen x and
+    // width each was for, and its answer; the oldest is replaced.
+    private const int FingerSearchesKept = 4;
+    private readonly int[] _fingerView = new int[FingerSearchesKept];
+    private readonly float[] _fingerWanted = new float[FingerSearchesKept];
+    private readonly float[] _fingerWidth = new float[FingerSearchesKept];
+    private readonly float[] _fingerX = new float[FingerSearchesKept];
+    private int _fingerNext;
+
+    // The most any carve step of this frame can take off a ring (above the real most, for rounding).
+    private float _stepBound;
+
+    // The frame's physics and interface, looked up once a frame instead of once a check.
+    private PhysicsWorld? _physics;
+    private EventSystem? _events;
+
+    // The last tool point: its view, its finger, whether the finger's ray meets the plane z = 0, and where.
+    private int _toolPointView;
     private Vector2 _toolPointFinger;
     private bool _toolPointFound;
     private Vector3 _toolPoint;
+
+    // Each candidate height's finger and tool point, for the view and tool x they were worked out in: the heights
+    // stay put while the clay is carved, so the later passes and the searches between presses find them made.
+    private int[] _slotView = [];
+    private float[] _slotHeight = [];
+    private float[] _slotX = [];
+    private Vector2[] _slotFinger = [];
+    private Vector3[] _slotToolPoint = [];
+    private bool[] _slotFound = [];
+
+    // The searched window's cuts worth having, in candidate order: index, value, score, finger.
+    private int[] _cutIndex = [];
+    private float[] _cutValue = [];
+    private float[] _cutScore = [];
+    private Vector2[] _cutFinger = [];
 
     public AutoPlayer(int seed)
     {
@@ -355,6 +414,10 @@ public sealed class AutoPlayer : IInputDriver
 
         TakeRings(gameplay, clay, target);
         TakeCandidateHeights(gameplay, clay);
+        RefreshView(gameplay, camera);
+        _physics = Physics.World;
+        _events = EventSystem.Current;
+        _stepBound = StepBound(controller.StrenghtCurve, controller.StrenghtCurveMultiplier);
         if (_pressing)
         {
             KeepCarving(state, gameplay, controller, clay, camera);
@@ -520,6 +583,8 @@ public sealed class AutoPlayer : IInputDriver
             _radiusSqr = new float[n];
             _need = new float[n];
             _floorSqr = new float[n];
+            _needyBefore = new int[n + 1];
+            _ringHeightsChanged = true;
         }
 
         var vertices = clay.Vertices;
@@ -527,33 +592,59 @@ public sealed class AutoPlayer : IInputDriver
         var od = gameplay.OffsetTooDeep;
         var aim = clay.CanInflate ? AimFractionWithRestore : gameplay.New3XPercentageSmaller * 0.995f;
         var inside = gameplay.New3XPercentageSmaller;
-        _needyRings = 0;
-        _awaitingRestore = 0;
-        _widest = 0;
+        var margin = TooDeepMargin;
+        var heights = _ringHeight.AsSpan(0, n);
+        var radius = _radius.AsSpan(0, n);
+        var radiusSqr = _radiusSqr.AsSpan(0, n);
+        var need = _need.AsSpan(0, n);
+        var floorSqr = _floorSqr.AsSpan(0, n);
+        var needyBefore = _needyBefore.AsSpan(0, n + 1);
+        var targets = target.AsSpan(0, n);
+        var needy = 0;
+        var awaiting = 0;
+        var widest = 0f;
+        var rise = true;
+        var heightsChanged = false;
+        var previousHeight = 0f;
         for (var k = 0; k < n; k++)
         {
+            needyBefore[k] = needy;
             var ring = clay.RingVertexIndices(k);
             var v = vertices[ring[ring.Length > 3 ? 3 : 0]];
             var c = (v.X * v.X) + (v.Z * v.Z);
-            var t = (target[k].X * target[k].X) + (target[k].Z * target[k].Z);
+            var tv = targets[k];
+            var t = (tv.X * tv.X) + (tv.Z * tv.Z);
             var targetRadius = MathF.Sqrt(t);
-            _ringHeight[k] = vertices[ring[0]].Y;
-            _radiusSqr[k] = c;
-            _radius[k] = MathF.Sqrt(c);
-            _widest = MathF.Max(_widest, _radius[k]);
-            _need[k] = MathF.Max(0f, _radius[k] - (aim * targetRadius));
-            if (_need[k] > 0)
+            var h = vertices[ring[0]].Y;
+            heightsChanged |= BitConverter.SingleToInt32Bits(h) != BitConverter.SingleToInt32Bits(heights[k]);
+            heights[k] = h;
+            rise &= k == 0 || previousHeight <= h;
+            previousHeight = h;
+            radiusSqr[k] = c;
+            var rk = MathF.Sqrt(c);
+            radius[k] = rk;
+            widest = MathF.Max(widest, rk);
+            var left = MathF.Max(0f, rk - (aim * targetRadius));
+            need[k] = left;
+            if (left > 0)
             {
-                _needyRings++;
+                needy++;
             }
-            else if (_radius[k] > inside * targetRadius)
+            else if (rk > inside * targetRadius)
             {
-                _awaitingRestore++;
+                awaiting++;
             }
 
             // Rings the game does not test (narrow ones) are kept above the same line, so the pot keeps its shape.
-            _floorSqr[k] = MathF.Max(0f, (kd * t) - od) * TooDeepMargin;
+            floorSqr[k] = MathF.Max(0f, (kd * t) - od) * margin;
         }
+
+        needyBefore[n] = needy;
+        _needyRings = needy;
+        _awaitingRestore = awaiting;
+        _widest = widest;
+        _ringHeightsRise = rise;
+        _ringHeightsChanged |= heightsChanged;
     }
 
     /// <summary>A tool on the clay's front (x = 0) unless presses there are ignored; then the first place to the side that is not.</summary>
@@ -586,9 +677,18 @@ public sealed class AutoPlayer : IInputDriver
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Candidate Search(GameplayManager gameplay, MeshController controller, MeshDeform clay, Camera camera, float low, float high, bool allowRisk)
     {
-        var best = default(Candidate);
-        var bestValue = 0f;
-        for (var c = 0; c < _candidateCount; c++)
+        // The cuts first; then the interface and danger checks, best cut first, until one passes: the same
+        // answer as checking every cut in turn, with the checks made only where they can change it.
+        var cuts = 0;
+        var start = 0;
+        var stop = _candidateCount;
+        if (_candidatesInOrder && !float.IsNaN(low) && !float.IsNaN(high))
+        {
+            start = FirstCandidateAbove(low, orEqual: true);
+            stop = FirstCandidateAbove(high, orEqual: false);
+        }
+
+        for (var c = start; c < stop; c++)
         {
             var worldY = _candidateHeights[c];
             if (worldY < low || worldY > high)
@@ -596,68 +696,133 @@ public sealed class AutoPlayer : IInputDriver
                 continue;
             }
 
-            var finger = FingerFor(gameplay, camera, new Vector3(_toolX, worldY, 0));
-            if (IsIgnored(gameplay, finger) || IsOverInterface(finger))
+            var found = CandidatePoint(gameplay, camera, c, worldY, out var finger, out var p);
+            if (IsIgnored(gameplay, finger))
             {
                 continue;
             }
 
-            var score = Predict(gameplay, controller, clay, camera, finger, allowRisk, out _);
+            var score = Predict(gameplay, controller, clay, found, p, allowRisk);
             if (score <= 0)
             {
                 continue;
             }
 
-            if (DangerNear(gameplay, controller, camera, finger))
+            // Among equal cuts, the nearest; only a value above zero is ever taken.
+            var value = float.IsFinite(_toolY) ? score - (MathF.Abs(worldY - _toolY) * 1e-4f) : score;
+            if (!(value > 0))
+            {
+                continue;
+            }
+
+            _cutIndex[cuts] = c;
+            _cutValue[cuts] = value;
+            _cutScore[cuts] = score;
+            _cutFinger[cuts] = finger;
+            cuts++;
+        }
+
+        while (true)
+        {
+            // The highest value left, the first of equals.
+            var pick = -1;
+            var pickValue = 0f;
+            for (var i = 0; i < cuts; i++)
+            {
+                if (_cutValue[i] > pickValue)
+                {
+                    pick = i;
+                    pickValue = _cutValue[i];
+                }
+            }
+
+            if (pick < 0)
+            {
+                return default;
+            }
+
+            var c = _cutIndex[pick];
+            var finger = _cutFinger[pick];
+            _cutValue[pick] = float.NaN;
+            if (IsOverInterface(finger))
+            {
+                continue;
+            }
+
+            if (DangerNear(controller, _slotFound[c], _slotToolPoint[c]))
             {
                 _dangerBlocked = true;
                 continue;
             }
 
-            // Among equal cuts, the nearest.
-            var value = float.IsFinite(_toolY) ? score - (MathF.Abs(worldY - _toolY) * 1e-4f) : score;
-            if (value > bestValue)
-            {
-                bestValue = value;
-                best = new Candidate { Score = score, ToolY = worldY, Finger = finger };
-            }
+            return new Candidate { Score = _cutScore[pick], ToolY = _candidateHeights[c], Finger = finger };
         }
-
-        return best;
     }
 
     /// <summary>The first tool height past <paramref name="from"/> in direction <paramref name="direction"/> (+1 up, -1 down) with a safe cut.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Candidate SearchNearest(GameplayManager gameplay, MeshController controller, MeshDeform clay, Camera camera, float from, int direction)
     {
-        for (var i = 0; i < _candidateCount; i++)
+        // Past the heights on the wrong side of from at once while the heights are in order.
+        var skip = 0;
+        if (_candidatesInOrder && !float.IsNaN(from))
         {
-            var worldY = _candidateHeights[direction > 0 ? i : _candidateCount - 1 - i];
+            skip = direction > 0 ? FirstCandidateAbove(from, orEqual: false) : _candidateCount - FirstCandidateAbove(from, orEqual: true);
+        }
+
+        for (var i = skip; i < _candidateCount; i++)
+        {
+            var c = direction > 0 ? i : _candidateCount - 1 - i;
+            var worldY = _candidateHeights[c];
             if (direction > 0 ? worldY <= from : worldY >= from)
             {
                 continue;
             }
 
-            var finger = FingerFor(gameplay, camera, new Vector3(_toolX, worldY, 0));
-            if (IsIgnored(gameplay, finger) || IsOverInterface(finger))
+            var found = CandidatePoint(gameplay, camera, c, worldY, out var finger, out var p);
+            if (IsIgnored(gameplay, finger))
             {
                 continue;
             }
 
-            var score = Predict(gameplay, controller, clay, camera, finger, allowRisk: false, out _);
-            if (score > 0 && DangerNear(gameplay, controller, camera, finger))
+            var score = Predict(gameplay, controller, clay, found, p, allowRisk: false);
+            if (!(score > 0) || IsOverInterface(finger))
+            {
+                continue;
+            }
+
+            if (DangerNear(controller, found, p))
             {
                 _dangerBlocked = true;
                 continue;
             }
 
-            if (score > 0)
-            {
-                return new Candidate { Score = score, ToolY = worldY, Finger = finger };
-            }
+            return new Candidate { Score = score, ToolY = worldY, Finger = finger };
         }
 
         return default;
+    }
+
+    /// <summary>The first candidate (in order) above <paramref name="y"/>, or at it when <paramref name="orEqual"/>; the count when none.</summary>
+    private int FirstCandidateAbove(float y, bool orEqual)
+    {
+        var lo = 0;
+        var hi = _candidateCount;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >> 1;
+            var h = _candidateHeights[mid];
+            if (h > y || (orEqual && h == y))
+            {
+                hi = mid;
+            }
+            else
+            {
+                lo = mid + 1;
+            }
+        }
+
+        return lo;
     }
 
     /// <summary>
@@ -670,13 +835,33 @@ public sealed class AutoPlayer : IInputDriver
     {
         var n = _ringHeight.Length;
         var needed = (2 * n) + (2 * EndOffsets.Length);
-        if (_candidateHeights.Length != needed)
+        var resized = _candidateHeights.Length != needed;
+        if (resized)
         {
             _candidateHeights = new float[needed];
+            _slotView = new int[needed];
+            _slotHeight = new float[needed];
+            _slotX = new float[needed];
+            _slotFinger = new Vector2[needed];
+            _slotToolPoint = new Vector3[needed];
+            _slotFound = new bool[needed];
+            _cutIndex = new int[needed];
+            _cutValue = new float[needed];
+            _cutScore = new float[needed];
+            _cutFinger = new Vector2[needed];
         }
 
         var offsetY = clay.Transform.Position.Y;
         var s = gameplay.CurrentActiveScale;
+        if (!_ringHeightsChanged && !resized && BitConverter.SingleToInt32Bits(offsetY) == BitConverter.SingleToInt32Bits(_candidatesOffsetY)
+            && BitConverter.SingleToInt32Bits(s) == BitConverter.SingleToInt32Bits(_candidatesScale))
+        {
+            return;
+        }
+
+        _ringHeightsChanged = false;
+        _candidatesOffsetY = offsetY;
+        _candidatesScale = s;
         var count = 0;
         var lowest = float.PositiveInfinity;
         var highest = float.NegativeInfinity;
@@ -709,35 +894,57 @@ public sealed class AutoPlayer : IInputDriver
         }
 
         _candidateCount = count;
-        for (var i = 1; i < count; i++)
+        if (!InOrder(_candidateHeights.AsSpan(0, count)))
         {
-            if (!(_candidateHeights[i - 1] <= _candidateHeights[i]))
+            Array.Sort(_candidateHeights, 0, count);
+
+            // Still out of order only with a height that is not a number.
+            _candidatesInOrder = InOrder(_candidateHeights.AsSpan(0, count));
+            return;
+        }
+
+        _candidatesInOrder = true;
+    }
+
+    private static bool InOrder(ReadOnlySpan<float> values)
+    {
+        for (var i = 1; i < values.Length; i++)
+        {
+            if (!(values[i - 1] <= values[i]))
             {
-                Array.Sort(_candidateHeights, 0, count);
-                break;
+                return false;
             }
         }
+
+        return true;
     }
 
     /// <summary>
-    /// What the controller's carve step would do with the finger at <paramref name="finger"/>: the clay still
-    /// too wide that it removes (0 when it takes a ring under the too-deep limit, unless <paramref name="allowRisk"/>),
-    /// and how many rings it touches.
+    /// What the controller's carve step would do with the tool at <paramref name="p"/> (world; none when
+    /// <paramref name="found"/> is false): the clay still too wide that it removes, 0 when it takes a ring under
+    /// the too-deep limit unless <paramref name="allowRisk"/>.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private float Predict(GameplayManager gameplay, MeshController controller, MeshDeform clay, Camera camera, Vector2 finger, bool allowRisk, out int touchedRings)
+    private float Predict(GameplayManager gameplay, MeshController controller, MeshDeform clay, bool found, Vector3 p, bool allowRisk)
     {
-        touchedRings = 0;
-        if (!ToolPoint(gameplay, camera, finger, out var p))
+        if (!found)
         {
             return 0;
         }
 
-        var at = new Vector3(p.X, p.Y, clay.GetImplicitPositionZ(p));
-        var q = at - clay.Transform.Position;
+        var clayPosition = clay.Transform.Position;
         var r = clay.RadiusFactor * controller.DeformRadiusDetection;
         var r2 = r * r;
         var s = gameplay.CurrentActiveScale;
+        ReachedRings(s, p.Y - clayPosition.Y, r2, out var first, out var end);
+
+        // Only a ring with something left to cut scores.
+        if (_needyBefore[end] == _needyBefore[first])
+        {
+            return 0;
+        }
+
+        var q = new Vector3(p.X, p.Y, clay.GetImplicitPositionZ(p)) - clayPosition;
         var curve = controller.StrenghtCurve;
         var multiplier = controller.StrenghtCurveMultiplier;
         var minR2 = clay.MinimumDeformedRadius * clay.MinimumDeformedRadius;
@@ -745,7 +952,7 @@ public sealed class AutoPlayer : IInputDriver
         var vertices = clay.Vertices;
         var score = 0f;
         var risky = false;
-        for (var k = 0; k < _ringHeight.Length; k++)
+        for (var k = first; k < end; k++)
         {
             var dy = (s * _ringHeight[k]) - q.Y;
             if (dy * dy > r2)
@@ -753,28 +960,20 @@ public sealed class AutoPlayer : IInputDriver
                 continue;
             }
 
-            // The ring's first vertex inside the sphere, in the order the carve step visits them, sets its strength.
-            var ring = clay.RingVertexIndices(k);
-            var d2 = -1f;
-            for (var i = 0; i < ring.Length; i++)
+            // A ring with nothing left to cut that not even the deepest step could take under its limits adds
+            // nothing, touched or not.
+            var least = _radius[k] - _stepBound;
+            if (_need[k] == 0 && least >= 0 && least * least >= clampBelow && least * least >= _floorSqr[k])
             {
-                var v = vertices[ring[i]];
-                var dx = v.X - q.X;
-                var dz = v.Z - q.Z;
-                var e2 = (dx * dx) + (dy * dy) + (dz * dz);
-                if (e2 <= r2)
-                {
-                    d2 = e2;
-                    break;
-                }
+                continue;
             }
 
+            var d2 = FirstTouch(clay.RingVertexIndices(k), vertices, q, dy, r2);
             if (d2 < 0)
             {
                 continue;
             }
 
-            touchedRings++;
             var c = _radiusSqr[k];
             if (c <= minR2)
             {
@@ -791,35 +990,197 @@ public sealed class AutoPlayer : IInputDriver
 
             if (l < _floorSqr[k])
             {
+                if (!allowRisk)
+                {
+                    return 0;
+                }
+
                 risky = true;
             }
 
             score += MathF.Min(MathF.Max(step, 0f), _need[k]);
         }
 
-        return risky && !allowRisk ? 0 : score;
+        Debug.Assert(allowRisk || !risky);
+        return score;
     }
 
     /// <summary>
-    /// The controller's danger cast at the tool point of <paramref name="finger"/>, widened by
-    /// <see cref="DangerLookAhead"/> and against the danger layers alone: a sphere behind the clay counts too,
-    /// since it comes round to the front.
+    /// Above the most a carve step can take off a ring, <paramref name="curve"/>(depth) times
+    /// <paramref name="multiplier"/> for any depth; not a number when the curve holds one.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private bool DangerNear(GameplayManager gameplay, MeshController controller, Camera camera, Vector2 finger)
+    private static float StepBound(Curve? curve, float multiplier)
     {
-        if (!ToolPoint(gameplay, camera, finger, out var p))
+        // Each piece of the curve stays within its ends' values plus 4/27 of its length times each end's
+        // tangent (a piece with a tangent that is not finite gives its first value).
+        var most = 0f;
+        var lean = 0f;
+        var count = curve?.Length ?? 0;
+        for (var i = 0; i < count; i++)
+        {
+            var key = curve![i];
+            most = MathF.Max(most, MathF.Abs(key.Value));
+            if (i + 1 < count)
+            {
+                var next = curve[i + 1];
+                if (float.IsFinite(key.OutTangent) && float.IsFinite(next.InTangent))
+                {
+                    lean = MathF.Max(lean, (next.Time - key.Time) * (MathF.Abs(key.OutTangent) + MathF.Abs(next.InTangent)));
+                }
+            }
+        }
+
+        return ((most + (0.15f * lean)) * MathF.Abs(multiplier) * 1.001f) + 1e-6f;
+    }
+
+    /// <summary>Whether the controller's carve step with the tool at <paramref name="p"/> would touch any ring.</summary>
+    private bool TouchesClay(GameplayManager gameplay, MeshController controller, MeshDeform clay, bool found, Vector3 p)
+    {
+        if (!found)
         {
             return false;
         }
 
-        return Physics.CheckSphereCast(
+        var clayPosition = clay.Transform.Position;
+        var r = clay.RadiusFactor * controller.DeformRadiusDetection;
+        var r2 = r * r;
+        var s = gameplay.CurrentActiveScale;
+        ReachedRings(s, p.Y - clayPosition.Y, r2, out var first, out var end);
+        var q = new Vector3(p.X, p.Y, clay.GetImplicitPositionZ(p)) - clayPosition;
+        var vertices = clay.Vertices;
+        for (var k = first; k < end; k++)
+        {
+            var dy = (s * _ringHeight[k]) - q.Y;
+            if (dy * dy <= r2 && FirstTouch(clay.RingVertexIndices(k), vertices, q, dy, r2) >= 0)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// The squared distance of the ring's first vertex inside the tool sphere, in the order the carve step
+    /// visits them (it sets the ring's strength), with the ring's height offset <paramref name="dy"/>; -1 for none.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static float FirstTouch(ReadOnlySpan<int> ring, ReadOnlySpan<Vector3> vertices, Vector3 q, float dy, float r2)
+    {
+        var dy2 = dy * dy;
+        var i = 0;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            // Eight vertices at a time, each with the same operations in the same order as one at a time below,
+            // so the first inside and its distance are the same; a ring the tool misses is read to its end.
+            var qx = Vector256.Create(q.X);
+            var qz = Vector256.Create(q.Z);
+            var rise = Vector256.Create(dy2);
+            var reach = Vector256.Create(r2);
+            for (; i + 8 <= ring.Length; i += 8)
+            {
+                var v0 = vertices[ring[i]];
+                var v1 = vertices[ring[i + 1]];
+                var v2 = vertices[ring[i + 2]];
+                var v3 = vertices[ring[i + 3]];
+                var v4 = vertices[ring[i + 4]];
+                var v5 = vertices[ring[i + 5]];
+                var v6 = vertices[ring[i + 6]];
+                var v7 = vertices[ring[i + 7]];
+                var dx = Vector256.Create(v0.X, v1.X, v2.X, v3.X, v4.X, v5.X, v6.X, v7.X) - qx;
+                var dz = Vector256.Create(v0.Z, v1.Z, v2.Z, v3.Z, v4.Z, v5.Z, v6.Z, v7.Z) - qz;
+                var e2 = (dx * dx) + rise + (dz * dz);
+                var inside = Vector256.LessThanOrEqual(e2, reach).ExtractMostSignificantBits();
+                if (inside != 0)
+                {
+                    return e2.GetElement(BitOperations.TrailingZeroCount(inside));
+                }
+            }
+        }
+
+        for (; i < ring.Length; i++)
+        {
+            var v = vertices[ring[i]];
+            var dx = v.X - q.X;
+            var dz = v.Z - q.Z;
+            var e2 = (dx * dx) + dy2 + (dz * dz);
+            if (e2 <= r2)
+            {
+                return e2;
+            }
+        }
+
+        return -1f;
+    }
+
+    /// <summary>
+    /// The rings [<paramref name="first"/>, <paramref name="end"/>) whose height offset from
+    /// <paramref name="qy"/> (mesh frame) passes the squared reach <paramref name="r2"/>; every other ring fails
+    /// that test. Found by halving while the ring heights rise and everything is finite, else all rings.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void ReachedRings(float s, float qy, float r2, out int first, out int end)
+    {
+        var n = _ringHeight.Length;
+        first = 0;
+        end = n;
+        if (!_ringHeightsRise || n == 0 || !(s >= 0) || !float.IsFinite(qy) || !(r2 >= 0)
+            || !float.IsFinite(s * _ringHeight[0]) || !float.IsFinite(s * _ringHeight[n - 1]))
+        {
+            return;
+        }
+
+        // Rounding keeps the offsets in ring order, so the rings that pass are the run between the last too far
+        // below and the first too far above.
+        var lo = 0;
+        var hi = n;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >> 1;
+            var dy = (s * _ringHeight[mid]) - qy;
+            if (dy >= 0 || dy * dy <= r2)
+            {
+                hi = mid;
+            }
+            else
+            {
+                lo = mid + 1;
+            }
+        }
+
+        first = lo;
+        hi = n;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >> 1;
+            var dy = (s * _ringHeight[mid]) - qy;
+            if (dy > 0 && dy * dy > r2)
+            {
+                hi = mid;
+            }
+            else
+            {
+                lo = mid + 1;
+            }
+        }
+
+        end = lo;
+    }
+
+    /// <summary>
+    /// The controller's danger cast at the tool point <paramref name="p"/>, widened by
+    /// <see cref="DangerLookAhead"/> and against the danger layers alone: a sphere behind the clay counts too,
+    /// since it comes round to the front.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private bool DangerNear(MeshController controller, bool found, Vector3 p) =>
+        found && _physics is not null && _physics.CheckSphereCast(
             p - new Vector3(0, 0, 10),
             controller.DeformEnterSphereCastRadius + DangerLookAhead,
             Vector3.UnitZ,
             100f,
-            controller.DangerDetectLayerMask);
-    }
+            controller.DangerDetectLayerMask,
+            QueryTriggerInteraction.UseGlobal);
 
     /// <summary>A point beside the clay for lifting the tool, where the last carve step touches nothing and no obstacle is near.</summary>
     private bool OffClayPoint(GameplayManager gameplay, MeshController controller, MeshDeform clay, Camera camera, out Vector2 point)
@@ -839,8 +1200,8 @@ public sealed class AutoPlayer : IInputDriver
                 _ => new Vector3(clay.Transform.Position.X - reach - 1.5f, _toolY, 0),
             };
             var finger = FingerFor(gameplay, camera, at);
-            Predict(gameplay, controller, clay, camera, finger, allowRisk: true, out var touched);
-            if (touched == 0 && !IsOverInterface(finger) && !DangerNear(gameplay, controller, camera, finger))
+            var found = ToolPoint(gameplay, camera, finger, out var p);
+            if (!TouchesClay(gameplay, controller, clay, found, p) && !IsOverInterface(finger) && !DangerNear(controller, found, p))
             {
                 point = finger;
                 return true;
@@ -851,13 +1212,70 @@ public sealed class AutoPlayer : IInputDriver
         return false;
     }
 
+    /// <summary>Starts a new view number when anything a finger or tool point is worked out from has changed.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void RefreshView(GameplayManager gameplay, Camera camera)
+    {
+        var main = Camera.Main;
+        var cameraVersion = camera.Transform.Version;
+        var pixelRect = camera.PixelRect;
+        var mainSize = main?.OrthographicSize ?? 0f;
+
+        // A shift curve can be edited in place, unseen: while one is in use nothing is kept from frame to frame.
+        var curved = gameplay.UseOffsetCurve && gameplay.OffsetCurve is not null;
+        if (!curved && gameplay == _viewGameplay && camera == _viewCamera && cameraVersion == _viewCameraVersion
+            && camera.Orthographic == _viewOrthographic && camera.OrthographicSize == _viewOrthographicSize
+            && camera.FieldOfView == _viewFieldOfView && camera.NearClipPlane == _viewNearClip
+            && pixelRect == _viewPixelRect && Input.ScreenWidth == _viewScreenWidth && Input.ScreenHeight == _viewScreenHeight
+            && main == _viewMain && mainSize == _viewMainSize
+            && gameplay.MaxXOffsetToInsideUnits == _viewMaxShift)
+        {
+            return;
+        }
+
+        _view++;
+        _viewGameplay = gameplay;
+        _viewCamera = camera;
+        _viewCameraVersion = cameraVersion;
+        _viewOrthographic = camera.Orthographic;
+        _viewOrthographicSize = camera.OrthographicSize;
+        _viewFieldOfView = camera.FieldOfView;
+        _viewNearClip = camera.NearClipPlane;
+        _viewPixelRect = pixelRect;
+        _viewScreenWidth = Input.ScreenWidth;
+        _viewScreenHeight = Input.ScreenHeight;
+        _viewMain = main;
+        _viewMainSize = mainSize;
+        _viewMaxShift = gameplay.MaxXOffsetToInsideUnits;
+    }
+
+    /// <summary>The finger and the tool point (<see cref="ToolPoint"/>) of candidate <paramref name="c"/> at <paramref name="worldY"/>, kept for the view and the tool's x.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private bool CandidatePoint(GameplayManager gameplay, Camera camera, int c, float worldY, out Vector2 finger, out Vector3 p)
+    {
+        if (_slotView[c] == _view && _slotHeight[c] == worldY && _slotX[c] == _toolX)
+        {
+            finger = _slotFinger[c];
+            p = _slotToolPoint[c];
+            return _slotFound[c];
+        }
+
+        finger = FingerFor(gameplay, camera, new Vector3(_toolX, worldY, 0));
+        var found = ToolPoint(gameplay, camera, finger, out p);
+        _slotView[c] = _view;
+        _slotHeight[c] = worldY;
+        _slotX[c] = _toolX;
+        _slotFinger[c] = finger;
+        _slotToolPoint[c] = p;
+        _slotFound[c] = found;
+        return found;
+    }
+
     /// <summary>Where the controller puts the tool for a finger at <paramref name="finger"/>: the finger's shifted point on the plane z = 0.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool ToolPoint(GameplayManager gameplay, Camera camera, Vector2 finger, out Vector3 p)
     {
-        // A candidate's prediction and its danger check ask for the same finger one after the other.
-        var frame = Time.FrameCount;
-        if (_toolPointFrame == frame && _toolPointFinger == finger)
+        if (_toolPointView == _view && _toolPointFinger == finger)
         {
             p = _toolPoint;
             return _toolPointFound;
@@ -867,7 +1285,7 @@ public sealed class AutoPlayer : IInputDriver
         var ray = camera.ScreenPointToRay(f);
         _toolPointFound = ray.Direction.Z != 0;
         p = _toolPointFound ? ray.Origin + (ray.Direction * (-ray.Origin.Z / ray.Direction.Z)) : default;
-        _toolPointFrame = frame;
+        _toolPointView = _view;
         _toolPointFinger = finger;
         _toolPoint = p;
         return _toolPointFound;
@@ -884,18 +1302,22 @@ public sealed class AutoPlayer : IInputDriver
         var wanted = screen.X;
         float width = Input.ScreenWidth;
 
-        // Every candidate of a frame shares the tool's x, so the search below is done once a frame.
-        var frame = Time.FrameCount;
-        if (_fingerFrame == frame && _fingerWanted == wanted && _fingerWidth == width)
+        // Every candidate shares the tool's x, so the search below is done once a view.
+        for (var i = 0; i < FingerSearchesKept; i++)
         {
-            return new Vector2(_fingerX, screen.Y);
+            if (_fingerView[i] == _view && _fingerWanted[i] == wanted && _fingerWidth[i] == width)
+            {
+                return new Vector2(_fingerX[i], screen.Y);
+            }
         }
 
-        _fingerFrame = frame;
-        _fingerWanted = wanted;
-        _fingerWidth = width;
-        _fingerX = UnshiftedFingerX(gameplay, wanted, width, screen.Y);
-        return new Vector2(_fingerX, screen.Y);
+        var slot = _fingerNext;
+        _fingerNext = (slot + 1) % FingerSearchesKept;
+        _fingerView[slot] = _view;
+        _fingerWanted[slot] = wanted;
+        _fingerWidth[slot] = width;
+        _fingerX[slot] = UnshiftedFingerX(gameplay, wanted, width, screen.Y);
+        return new Vector2(_fingerX[slot], screen.Y);
     }
 
     private static float UnshiftedFingerX(GameplayManager gameplay, float wanted, float width, float y)
@@ -952,7 +1374,7 @@ public sealed class AutoPlayer : IInputDriver
     }
 
     /// <summary>A press there would land on a control (the pause button) instead of the clay.</summary>
-    private static bool IsOverInterface(Vector2 screen) => EventSystem.Current?.Raycast(screen) is not null;
+    private bool IsOverInterface(Vector2 screen) => _events?.Raycast(screen) is not null;
 
     private uint NextRandom()
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Claywheel.Engine.Scenes;
 using Claywheel.Engine.UI;
 using Claywheel.Tests.TestSupport;
 
@@ -33,5 +34,24 @@ public sealed class CanvasTests : UITest
         Assert.Equal(6, late.DrawList.Count);
         Assert.Equal(9, World.Layers.Count);
         Assert.Same(late, World.Layers[4]);
+    }
+
+    [Fact]
+    public void A_canvas_knows_at_once_whether_a_canvas_lies_above_it()
+    {
+        var holder = new GameObject("Holder");
+        var inner = MakeCanvas("Inner", parent: holder.Transform);
+        Assert.True(inner.IsRootCanvas);
+
+        var outer = holder.AddComponent<Canvas>();
+        Assert.False(inner.IsRootCanvas);
+        inner.Transform.SetParent(null);
+        Assert.True(inner.IsRootCanvas);
+        inner.Transform.SetParent(holder.Transform);
+        Assert.False(inner.IsRootCanvas);
+
+        GameObject.Destroy(outer);
+        Host.Step();
+        Assert.True(inner.IsRootCanvas);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Claywheel.Engine.Maths;
 using Claywheel.Engine.Scenes;
 using Claywheel.Engine.UI;
 
@@ -51,6 +52,49 @@ public sealed class SelectableTests : UITest
         Expect(button, false);
         Destroy(group);
         Expect(button, true);
+    }
+
+    [Fact]
+    public void The_tint_follows_the_controls_own_state_and_colours_and_reaches_a_graphic_added_after_it()
+    {
+        var canvas = MakeCanvas();
+        var button = MakeControl<Button>("Play", canvas, new Vector2(100, 100));
+        Host.Step();
+        var tint = button.TargetGraphic!;
+        var over = button.GetComponent<RectTransform>()!.ScreenRect.Center;
+
+        Host.PointerMove(over);
+        Host.Step();
+        Assert.Equal(button.HighlightedColor, tint.TintColor);
+        Host.PointerDown(over);
+        Host.Step();
+        Assert.Equal(button.PressedColor, tint.TintColor);
+        button.PressedColor = Color.Blue;
+        Assert.Equal(Color.Blue, tint.TintColor);
+        Host.PointerUp();
+        Host.PointerMove(over + new Vector2(500, 500));
+        Host.Step();
+        Assert.Equal(button.NormalColor, tint.TintColor);
+
+        button.Interactable = false;
+        Assert.Equal(button.DisabledColor, tint.TintColor);
+        button.Interactable = true;
+        button.NormalColor = Color.Red;
+        Assert.Equal(Color.Red, tint.TintColor);
+
+        // Switched off greys it out; switched on again, it shows its state at once.
+        button.GameObject.SetActive(false);
+        Assert.Equal(button.DisabledColor, tint.TintColor);
+        button.GameObject.SetActive(true);
+        Assert.Equal(Color.Red, tint.TintColor);
+
+        var holder = MakeRect("Late", canvas, new Vector2(100, 100));
+        Host.Step();
+        var late = holder.GameObject.AddComponent<Button>();
+        late.NormalColor = Color.Green;
+        var image = late.GameObject.AddComponent<Image>();
+        Host.Step();
+        Assert.Equal(Color.Green, image.TintColor);
     }
 
     private void Destroy(Component c)

@@ -84,4 +84,43 @@ public sealed class UIWorldTests : UITest
         Host.Step();
         Assert.Equal(expected, Events.CurrentTarget?.Name);
     }
+
+    [Fact]
+    public void Objects_that_only_moved_are_laid_out_alone_and_what_depends_on_a_move_still_follows_it()
+    {
+        var canvas = MakeCanvas();
+        var marker = MakeImage("Marker", canvas, new Vector2(40, 40));
+        var dot = MakeImage("Dot", marker, new Vector2(10, 10));
+        var row = MakeRect("Row", canvas, new Vector2(300, 50), new Vector2(0, 300));
+        row.GameObject.AddComponent<HorizontalLayoutGroup>();
+        var cell = MakeImage("Cell", row, new Vector2(50, 50));
+        var window = MakeRect("Window", canvas, new Vector2(100, 100), new Vector2(0, -300));
+        window.GameObject.AddComponent<RectMask>();
+        var inside = MakeImage("Inside", window, new Vector2(60, 60));
+        Host.Step(2);
+        var cellAt = cell.RectTransform.ScreenRect;
+        var drawn = canvas.DrawList.Count;
+
+        // A pointer-following marker and its child, moved every frame.
+        for (var i = 1; i <= 3; i++)
+        {
+            marker.Transform.LocalPosition = new Vector3(20 * i, 10 * i, 0);
+            Host.Step();
+            Assert.Equal(new Vector2(20 * i, 10 * i), marker.RectTransform.AnchoredPosition);
+            Assert.Equal(marker.RectTransform.ScreenRect.Center, dot.RectTransform.ScreenRect.Center);
+            Assert.Equal(drawn, canvas.DrawList.Count);
+        }
+
+        Host.PointerMove(dot.RectTransform.ScreenRect.Center);
+        Host.Step();
+        Assert.Equal("Dot", Events.CurrentTarget?.Name);
+
+        // The layout group puts a cell moved by hand back; a mask moved by hand takes its clip along.
+        cell.Transform.LocalPosition += new Vector3(0, 80, 0);
+        Host.Step();
+        Assert.Equal(cellAt, cell.RectTransform.ScreenRect);
+        window.Transform.LocalPosition += new Vector3(30, 0, 0);
+        Host.Step();
+        Assert.Equal(window.ScreenRect, inside.ClipRect);
+    }
 }

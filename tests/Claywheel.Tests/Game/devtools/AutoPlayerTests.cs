@@ -190,6 +190,108 @@ public class AutoPlayerTests : GameFlowTest
         Assert.NotEqual(first, FramesToWinTwice(seed: 4));
     }
 
+    [Theory]
+    [InlineData("camera moved")]
+    [InlineData("camera zoomed")]
+    [InlineData("screen resized")]
+    public void After_the_view_changes_mid_level_the_tool_still_lands_on_the_heights_it_aims_at(string change)
+    {
+        Build();
+        var player = new AutoPlayer(seed: 3);
+        EngineInput.Driver = player;
+        Gameplay.DidPlayTutorial = true;
+        Gameplay.OverrideNextLevelIndex = 2;
+        Go<GameStateSetup>();
+        var controller = Gameplay.ModifyingMeshController!;
+        var clay = controller.MeshDeform!;
+        // A few presses in, the heights ahead have been tried before and their places kept.
+        Assert.True(Host.StepUntil(() => player.Presses >= 4 && clay.WasDeform, maxFrames: 3000), $"{player.Presses} presses; in {Current}");
+        Assert.Equal(0, OffCandidateSteps(clay, frames: 30, out var before));
+        Assert.True(before > 10);
+
+        var camera = controller.CarvingCamera!;
+        switch (change)
+        {
+            case "camera moved":
+                // Not a whole number of ring spacings at any of the level's height scales.
+                camera.Transform.Position += new System.Numerics.Vector3(0, 0.37f, 0);
+                break;
+            case "camera zoomed":
+                camera.OrthographicSize *= 1.1f;
+                break;
+            default:
+                EngineInput.ScreenHeight += 90;
+                break;
+        }
+
+        Assert.Equal(0, OffCandidateSteps(clay, frames: 120, out var after));
+        Assert.True(after > 20, $"only {after} carve steps on the clay after the change");
+    }
+
+    [Fact]
+    public void A_stronger_tool_mid_level_is_still_kept_off_the_too_deep_line()
+    {
+        Build();
+        var player = new AutoPlayer(seed: 3);
+        EngineInput.Driver = player;
+        Gameplay.DidPlayTutorial = true;
+        Gameplay.OverrideNextLevelIndex = 2;
+        Go<GameStateSetup>();
+        var controller = Gameplay.ModifyingMeshController!;
+        Assert.True(Host.StepUntil(() => player.Presses >= 4, maxFrames: 3000), $"{player.Presses} presses; in {Current}");
+
+        // Steps now deep enough to take a finished ring under its limit in one go.
+        controller.StrenghtCurveMultiplier *= 4;
+        for (var f = 0; f < 300 && Current == nameof(GameStateGameplay); f++)
+        {
+            Host.Step();
+        }
+
+        Assert.Equal(player.RiskyCuts, LogCapture.Count(LogLevel.Info, MeshDeform.DeformTooMuchMessage));
+        Assert.True(player.Presses > 6);
+    }
+
+    /// <summary>
+    /// Steps <paramref name="frames"/> frames and counts the carve steps inside the clay's height whose tool
+    /// height is none of the player's candidates (a ring's height or the midpoint of two).
+    /// </summary>
+    private int OffCandidateSteps(MeshDeform clay, int frames, out int steps)
+    {
+        var off = 0;
+        steps = 0;
+        for (var f = 0; f < frames && Current == nameof(GameStateGameplay); f++)
+        {
+            Host.Step();
+            if (!clay.WasDeform)
+            {
+                continue;
+            }
+
+            var baseY = clay.Transform.Position.Y;
+            var s = Gameplay.CurrentActiveScale;
+            var y = clay.lastApplyPosition.Y;
+            var lowest = baseY + (s * clay.Vertices[clay.RingVertexIndices(0)[0]].Y);
+            var highest = baseY + (s * clay.Vertices[clay.RingVertexIndices(clay.RingCount - 1)[0]].Y);
+            if (y < lowest || y > highest)
+            {
+                continue;
+            }
+
+            steps++;
+            var near = false;
+            for (var k = 0; k < clay.RingCount && !near; k++)
+            {
+                var h = baseY + (s * clay.Vertices[clay.RingVertexIndices(k)[0]].Y);
+                var next = k + 1 < clay.RingCount ? baseY + (s * clay.Vertices[clay.RingVertexIndices(k + 1)[0]].Y) : h;
+                near = MathF.Abs(y - h) < 1e-3f || MathF.Abs(y - (0.5f * (h + next))) < 1e-3f;
+            }
+
+            off += near ? 0 : 1;
+        }
+
+        return off;
+    }
+
     /// <summary>The widest clay ring as a fraction of its target radius.</summary>
     private float WorstRingFraction()
     {
