@@ -82,7 +82,7 @@ internal static class Geometry
     /// Where a ray from outside first meets the side of the cylinder of <paramref name="radius"/> around the
     /// segment a-b; <paramref name="s"/> is the position of the nearest segment point (0 at a, 1 at b).
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     public static bool RayCylinderSide(Vector3 origin, Vector3 direction, Vector3 a, Vector3 b, float radius, out float t, out float s)
     {
         t = 0;
@@ -284,6 +284,32 @@ internal static class Geometry
         return found;
     }
 
+    /// <summary>
+    /// Whether a sphere moving from <paramref name="origin"/> along <paramref name="direction"/> certainly meets
+    /// the triangle no sooner than <paramref name="maxDistance"/>, if at all: a cheap early out before
+    /// <see cref="SweepSphereTriangle"/>, from the triangle's bounding ball. Its centre line passes that ball at
+    /// some gap, so every point of the triangle lies at least that far from the line and no nearer along it
+    /// than the nearest corner. The slack, a thousandth of the distances involved, stays above the rounding
+    /// of the exact test, which grows near grazing contacts.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
+    public static bool SweepCannotReach(Vector3 origin, float radius, Vector3 direction, Vector3 a, Vector3 b, Vector3 c, float maxDistance)
+    {
+        var centre = (a + b + c) * (1f / 3f);
+        var bound = MathF.Sqrt(MathF.Max(Vector3.DistanceSquared(a, centre), MathF.Max(Vector3.DistanceSquared(b, centre), Vector3.DistanceSquared(c, centre))));
+        var toCentre = centre - origin;
+        var along = Vector3.Dot(toCentre, direction);
+        var gap = MathF.Max(0, (toCentre - (direction * along)).Length() - bound);
+        var slack = 1e-3f * (toCentre.Length() + radius);
+        if (gap > radius + slack)
+        {
+            return true;
+        }
+
+        var nearest = MathF.Min(Vector3.Dot(a - origin, direction), MathF.Min(Vector3.Dot(b - origin, direction), Vector3.Dot(c - origin, direction)));
+        return nearest - MathF.Sqrt(MathF.Max(0, (radius * radius) - (gap * gap))) > maxDistance + slack;
+    }
+
     /// <summary>Edge of a grown shape: keeps the earliest contact within <paramref name="best"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void SweepEdge(Vector3 origin, float radius, Vector3 direction, Vector3 a, Vector3 b, ref float best, ref bool found, ref Vector3 point)
@@ -317,7 +343,7 @@ internal static class Geometry
     /// <summary>
     /// Slab test of a ray (given by its inverse direction) against a box, clipped to [0, <paramref name="maxDistance"/>].
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    [MethodImpl(MethodImplOptions.AggressiveInlining | MethodImplOptions.AggressiveOptimization)]
     public static bool RayAabb(Vector3 origin, Vector3 inverseDirection, Vector3 min, Vector3 max, float maxDistance, out float entry)
     {
         var t1 = (min - origin) * inverseDirection;

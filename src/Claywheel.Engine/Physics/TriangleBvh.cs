@@ -8,7 +8,8 @@ namespace Claywheel.Engine.Physics;
 /// <summary>
 /// Bounding-volume tree over a mesh's triangles in world space. A change of vertex positions only refits the
 /// boxes (one pass, no allocation); the tree is rebuilt only when the triangle list changes. Carving moves
-/// vertices a little at a time and the clay's turning is rigid, so refitted boxes stay tight.
+/// vertices a little at a time and the clay's turning is rigid, so refitted boxes stay tight. A sphere cast
+/// first tries the triangle the last nearest cast hit, which only makes it cheaper: the answer is the same.
 /// </summary>
 internal sealed class TriangleBvh
 {
@@ -39,6 +40,13 @@ internal sealed class TriangleBvh
     private float[] _stackEntry = new float[64];
     private int[] _buildStack = [];
 
+    // The slot of the triangle the last nearest cast hit (-1 for none), tried first by the next cast: a held
+    // press casts next to where it cast the frame before, and its contact bounds the search from the start.
+    private int _hintSlot = -1;
+
+    /// <summary>Slack past the hint's contact, relative to 1 + its distance: far above rounding, far below a triangle.</summary>
+    private const float HintSlack = 1e-5f;
+
     public int TriangleCount => _triangleCount;
 
     public int NodeCount => _nodeCount;
@@ -57,6 +65,7 @@ internal sealed class TriangleBvh
         _triangleCount = 0;
         _vertexCount = 0;
         _nodeCount = 0;
+        _hintSlot = -1;
     }
 
     // Run every frame of play: compiled optimized at first use, as tiered compilation kept such code unoptimized through the first levels.
@@ -137,6 +146,7 @@ internal sealed class TriangleBvh
     {
         var n = _triangleCount;
         _nodeCount = 0;
+        _hintSlot = -1;
         if (n == 0)
         {
             return;
@@ -337,6 +347,73 @@ internal sealed class TriangleBvh
         }
 
         var inverse = Geometry.SafeInverse(direction);
+        var bound = maxDistance;
+        if ((uint)_hintSlot < (uint)_triangleCount && SweepSlot(_hintSlot, origin, radius, direction, inverse, maxDistance, out var hintDistance))
+        {
+            // Any hit answers an any-hit cast. For the nearest, a bound just past the hint's contact turns away
+            // every box that starts beyond it; the slack keeps rounding from turning away a contact that ties it.
+            if (firstFound)
+            {
+                return true;
+            }
+
+            bound = MathF.Min(maxDistance, hintDistance + (HintSlack * (1 + hintDistance)));
+        }
+
+        if (Traverse(origin, radius, direction, inverse, bound, firstFound, ref distance, out var slot, out point, out weights))
+        {
+            triangle = _order[slot];
+            if (!firstFound)
+            {
+                _hintSlot = slot;
+            }
+
+            return true;
+        }
+
+        // The hint hit, so only rounding at the bound can leave nothing found: the full cast decides.
+        if (bound < maxDistance && Traverse(origin, radius, direction, inverse, maxDistance, firstFound, ref distance, out slot, out point, out weights))
+        {
+            triangle = _order[slot];
+            _hintSlot = slot;
+            return true;
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// Whether the sphere, clear of the triangle in <paramref name="slot"/> at the start, meets it within
+    /// <paramref name="maxDistance"/>: the same tests, in the same order, as the traversal makes for it.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private bool SweepSlot(int slot, Vector3 origin, float radius, Vector3 direction, Vector3 inverse, float maxDistance, out float distance)
+    {
+        distance = maxDistance;
+        SlotCorners(slot, out var a, out var b, out var c);
+        if (Vector3.DistanceSquared(origin, Geometry.ClosestPointOnTriangle(origin, a, b, c, out _)) <= radius * radius)
+        {
+            return false;
+        }
+
+        var grow = new Vector3(radius);
+        var min = Vector3.MinNative(a, Vector3.MinNative(b, c)) - grow;
+        var max = Vector3.MaxNative(a, Vector3.MaxNative(b, c)) + grow;
+        return Geometry.RayAabb(origin, inverse, min, max, maxDistance, out _)
+            && Geometry.SweepSphereTriangle(origin, radius, direction, a, b, c, maxDistance, out distance, out _);
+    }
+
+    /// <summary>
+    /// The cast proper: boxes nearest first, a contact taken when it is nearer than the best so far (or, for
+    /// the first, no farther than <paramref name="maxDistance"/>), the first found among equals.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private bool Traverse(Vector3 origin, float radius, Vector3 direction, Vector3 inverse, float maxDistance, bool firstFound, ref float distance, out int bestSlot, out Vector3 point, out Vector3 weights)
+    {
+        distance = maxDistance;
+        bestSlot = -1;
+        point = default;
+        weights = default;
         var grow = new Vector3(radius);
         var radiusSquared = radius * radius;
         var found = false;
@@ -380,7 +457,7 @@ internal sealed class TriangleBvh
                             found = true;
                             distance = 0;
                             bestGapSquared = gapSquared;
-                            triangle = _order[slot];
+                            bestSlot = slot;
                             point = closest;
                             weights = w;
                             if (firstFound)
@@ -401,12 +478,17 @@ internal sealed class TriangleBvh
                     continue;
                 }
 
+                if (Geometry.SweepCannotReach(origin, radius, direction, a, b, c, distance))
+                {
+                    continue;
+                }
+
                 if (Geometry.SweepSphereTriangle(origin, radius, direction, a, b, c, distance, out var t, out var contact)
                     && (t < distance || (!found && t <= distance)))
                 {
                     found = true;
                     distance = t;
-                    triangle = _order[slot];
+                    bestSlot = slot;
                     point = contact;
                     Geometry.ClosestPointOnTriangle(contact, a, b, c, out weights);
                     if (firstFound)

@@ -31,6 +31,10 @@ public sealed class ClayRingNormals : Component
     private bool[] _ringDirty = [];
     private Vector3[] _directions = [];
     private bool[] _isSide = [];
+
+    // Each ring's side vertices (the ones relit), packed in ring order: ring k's are from _sideStarts[k].
+    private int[] _sideStarts = [0];
+    private int[] _sideVertices = [];
     private bool _reportedMissingNormals;
 
     /// <summary>Rings given new normals by the last refresh that found a change.</summary>
@@ -104,6 +108,40 @@ public sealed class ClayRingNormals : Component
             _ringHeight[k] = v.Y;
             _ringDirty[k] = true;
         }
+
+        if (_sideStarts.Length != rings + 1)
+        {
+            _sideStarts = new int[rings + 1];
+        }
+
+        var sides = 0;
+        for (var k = 0; k < rings; k++)
+        {
+            foreach (var w in clay.RingVertexIndices(k))
+            {
+                sides += _isSide[w] ? 1 : 0;
+            }
+        }
+
+        if (_sideVertices.Length != sides)
+        {
+            _sideVertices = new int[sides];
+        }
+
+        var next = 0;
+        for (var k = 0; k < rings; k++)
+        {
+            _sideStarts[k] = next;
+            foreach (var w in clay.RingVertexIndices(k))
+            {
+                if (_isSide[w])
+                {
+                    _sideVertices[next++] = w;
+                }
+            }
+        }
+
+        _sideStarts[rings] = next;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -170,20 +208,28 @@ public sealed class ClayRingNormals : Component
             var rise = _ringHeight[above] - _ringHeight[below];
             var slope = rise != 0 ? (_ringRadius[above] - _ringRadius[below]) / rise : 0f;
             var scale = 1f / MathF.Sqrt(1f + (slope * slope));
-            foreach (var w in clay.RingVertexIndices(k))
-            {
-                if (_isSide[w])
-                {
-                    var d = _directions[w];
-                    normals[w] = new Vector3(d.X * scale, -slope * scale, d.Z * scale);
-                }
-            }
+            LightRing(normals, _directions, _sideVertices.AsSpan(_sideStarts[k], _sideStarts[k + 1] - _sideStarts[k]), scale, -slope * scale);
         }
 
         if (count > 0)
         {
             LastRecomputedRingCount = count;
             mesh.MarkChanged();
+        }
+    }
+
+    /// <summary>Gives every vertex of <paramref name="side"/> the normal of its direction tilted to the ring's slope.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void LightRing(Vector3[] normals, Vector3[] directions, ReadOnlySpan<int> side, float scale, float up)
+    {
+        // Component by component: packing a vector costs more shuffles than the arithmetic.
+        foreach (var w in side)
+        {
+            ref readonly var d = ref directions[w];
+            ref var n = ref normals[w];
+            n.X = d.X * scale;
+            n.Y = up;
+            n.Z = d.Z * scale;
         }
     }
 }

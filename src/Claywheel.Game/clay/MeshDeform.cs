@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using Claywheel.Engine.Logging;
 using Claywheel.Engine.Physics;
 using Claywheel.Engine.Rendering;
@@ -152,6 +153,10 @@ public sealed class MeshDeform : Component
     // from ring to ring (the shipped clay's do): the ring nearest a height is then found by halving.
     private float[] _ringFirstY = [];
     private bool _ringFirstYRises;
+
+    // Whether each ring's lowest and highest heights are at least those of the ring before (the shipped
+    // clay's are, bottom up), as of the last refresh of the ring heights.
+    private bool _ringBandsRise;
 
     /// <summary>Uniform scale last given to the shadow.</summary>
     public Vector3 ShadowScale => _newScaleShadow;
@@ -410,7 +415,12 @@ public sealed class MeshDeform : Component
             var ringLow = _ringLowY;
             var ringHigh = _ringHighY;
             float qx = q.X, qy = q.Y, qz = q.Z;
-            for (var k = 0; k < ringLow.Length; k++)
+
+            // With the bands rising ring by ring, those the tool cannot reach are the ones below a first and
+            // above a last: the search starts at the first and stops past the last.
+            var ordered = _ringBandsRise && s > 0;
+            var first = ordered ? FirstBandInReach(s, qy, r2) : 0;
+            for (var k = first; k < ringLow.Length; k++)
             {
                 // A ring whose height band the tool cannot reach is passed over: the band's nearer edge is
                 // tested with the same rounding as a vertex, so no vertex the test below takes is missed.
@@ -420,6 +430,11 @@ public sealed class MeshDeform : Component
                 var above = MathF.Max(a, b) - qy;
                 if ((below > 0 && below * below > r2) || (above < 0 && above * above > r2))
                 {
+                    if (ordered && below > 0)
+                    {
+                        break;
+                    }
+
                     continue;
                 }
 
@@ -450,53 +465,26 @@ public sealed class MeshDeform : Component
                 touched = true;
                 moved[k] = true;
                 var step = strengthCurve(r2 > 0 ? (r2 - d2) / r2 : 0f) * strengthMultiplier;
-                for (var i = ringStart; i < ringEnd; i++)
+
+                // Only the ring's fourth vertex stands for the ring against the target: its squared radius
+                // before the step and after it.
+                var standIn = ringEnd - ringStart > 3 ? ringVertices[ringStart + 3] : -1;
+                var before = standIn >= 0 ? (vertices[standIn].X * vertices[standIn].X) + (vertices[standIn].Z * vertices[standIn].Z) : 0f;
+                StepRing(vertices, ringVertices.AsSpan(ringStart, ringEnd - ringStart), step, minR2, clampBelow);
+                if (standIn >= 0 && before > minR2 && targets is not null && k < targets.Length)
                 {
-                    var w = ringVertices[i];
-                    var p = vertices[w];
-                    var c = (p.X * p.X) + (p.Z * p.Z);
-                    if (c <= minR2)
+                    var after = vertices[standIn];
+                    var l = (after.X * after.X) + (after.Z * after.Z);
+                    var target = targets[k];
+                    var t = (target.X * target.X) + (target.Z * target.Z);
+                    if (checkTooDeep && t > minTargetSqr && l < (kd * t) - od)
                     {
-                        continue;
+                        tooDeep = true;
                     }
 
-                    var invLength = 1f / MathF.Sqrt(c);
-                    var x = p.X - (step * p.X * invLength);
-                    var z = p.Z - (step * p.Z * invLength);
-                    var l = (x * x) + (z * z);
-                    if (l < clampBelow)
+                    if (before > t)
                     {
-                        if (minR2 <= 0)
-                        {
-                            x = 0;
-                            z = 0;
-                        }
-                        else
-                        {
-                            var toMinimum = MathF.Sqrt(minR2 / c);
-                            x = p.X * toMinimum;
-                            z = p.Z * toMinimum;
-                        }
-
-                        l = (x * x) + (z * z);
-                    }
-
-                    vertices[w] = new Vector3(x, p.Y, z);
-
-                    // Only the ring's fourth vertex stands for the ring against the target.
-                    if (i - ringStart == 3 && targets is not null && k < targets.Length)
-                    {
-                        var target = targets[k];
-                        var t = (target.X * target.X) + (target.Z * target.Z);
-                        if (checkTooDeep && t > minTargetSqr && l < (kd * t) - od)
-                        {
-                            tooDeep = true;
-                        }
-
-                        if (c > t)
-                        {
-                            WasUsefulDeform = true;
-                        }
+                        WasUsefulDeform = true;
                     }
                 }
             }
@@ -1045,6 +1033,133 @@ public sealed class MeshDeform : Component
         return belowDistance <= aboveDistance ? first : above;
     }
 
+    /// <summary>
+    /// The first ring whose band the tool can reach from below, for bands that rise and a positive height
+    /// scale: every ring before it lies wholly below the tool by more than its radius, by the carve step's own
+    /// test, and the bands' tops only rise, so the rings that fail that test come first.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private int FirstBandInReach(float s, float qy, float r2)
+    {
+        int lo = 0, hi = _ringLowY.Length;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >> 1;
+            var above = MathF.Max(s * _ringLowY[mid], s * _ringHighY[mid]) - qy;
+            if (above < 0 && above * above > r2)
+            {
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid;
+            }
+        }
+
+        return lo;
+    }
+
+    /// <summary>
+    /// Moves every vertex of one ring <paramref name="step"/> towards the axis, never closer than the minimum
+    /// radius (vertices already there stay). Four vertices at a time where the hardware allows: the same
+    /// operations lane by lane, so the same results as one at a time; a group in which any vertex reaches the
+    /// minimum radius is taken one at a time.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void StepRing(Vector3[] vertices, ReadOnlySpan<int> ring, float step, float minR2, float clampBelow)
+    {
+        var i = 0;
+        if (Vector128.IsHardwareAccelerated)
+        {
+            var steps = Vector128.Create(step);
+            var minimum = Vector128.Create(minR2);
+            var clamped = Vector128.Create(clampBelow);
+            for (; i + 4 <= ring.Length; i += 4)
+            {
+                ref var p0 = ref vertices[ring[i]];
+                ref var p1 = ref vertices[ring[i + 1]];
+                ref var p2 = ref vertices[ring[i + 2]];
+                ref var p3 = ref vertices[ring[i + 3]];
+                var px = Vector128.Create(p0.X, p1.X, p2.X, p3.X);
+                var pz = Vector128.Create(p0.Z, p1.Z, p2.Z, p3.Z);
+                var c = (px * px) + (pz * pz);
+                var invLength = Vector128<float>.One / Vector128.Sqrt(c);
+                var x = px - (steps * px * invLength);
+                var z = pz - (steps * pz * invLength);
+                var take = Vector128.GreaterThan(c, minimum);
+                if ((Vector128.LessThan((x * x) + (z * z), clamped) & take) != Vector128<float>.Zero)
+                {
+                    StepVertices(vertices, ring.Slice(i, 4), step, minR2, clampBelow);
+                    continue;
+                }
+
+                var lanes = take.ExtractMostSignificantBits();
+                if (lanes == 0b1111)
+                {
+                    p0.X = x.GetElement(0);
+                    p0.Z = z.GetElement(0);
+                    p1.X = x.GetElement(1);
+                    p1.Z = z.GetElement(1);
+                    p2.X = x.GetElement(2);
+                    p2.Z = z.GetElement(2);
+                    p3.X = x.GetElement(3);
+                    p3.Z = z.GetElement(3);
+                    continue;
+                }
+
+                StepVertices(vertices, ring.Slice(i, 4), step, minR2, clampBelow);
+            }
+        }
+
+        StepVertices(vertices, ring[i..], step, minR2, clampBelow);
+    }
+
+    /// <summary>The carve step's move of <paramref name="ring"/>'s vertices, one at a time.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void StepVertices(Vector3[] vertices, ReadOnlySpan<int> ring, float step, float minR2, float clampBelow)
+    {
+        for (var i = 0; i < ring.Length; i++)
+        {
+            ref var p = ref vertices[ring[i]];
+            var px = p.X;
+            var pz = p.Z;
+            var c = (px * px) + (pz * pz);
+            if (c <= minR2)
+            {
+                continue;
+            }
+
+            var invLength = 1f / SqrtAlone(c);
+            var x = px - (step * px * invLength);
+            var z = pz - (step * pz * invLength);
+            if ((x * x) + (z * z) < clampBelow)
+            {
+                if (minR2 <= 0)
+                {
+                    x = 0;
+                    z = 0;
+                }
+                else
+                {
+                    var toMinimum = MathF.Sqrt(minR2 / c);
+                    x = px * toMinimum;
+                    z = pz * toMinimum;
+                }
+            }
+
+            p.X = x;
+            p.Z = z;
+        }
+    }
+
+    /// <summary>
+    /// The same square root as <see cref="MathF.Sqrt"/>, taken on a fresh register: the scalar form keeps the
+    /// register's other lanes and so waits for whatever last wrote it, which chained every vertex of a carve
+    /// step to the one before.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float SqrtAlone(float x) => Vector128.Sqrt(Vector128.CreateScalarUnsafe(x)).ToScalar();
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void RefreshRingHeights(Vector3[] vertices)
     {
@@ -1075,5 +1190,14 @@ public sealed class MeshDeform : Component
             _ringLowY[k] = low;
             _ringHighY[k] = high;
         }
+
+        var bandsRise = true;
+        for (var k = 0; k < _ringLowY.Length; k++)
+        {
+            bandsRise &= float.IsFinite(_ringLowY[k]) && float.IsFinite(_ringHighY[k])
+                && (k == 0 || (_ringLowY[k] >= _ringLowY[k - 1] && _ringHighY[k] >= _ringHighY[k - 1]));
+        }
+
+        _ringBandsRise = bandsRise;
     }
 }

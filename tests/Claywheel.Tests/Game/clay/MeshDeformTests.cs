@@ -276,6 +276,35 @@ public sealed class MeshDeformTests : SceneTest
     }
 
     [Fact]
+    public void EveryVertexOfARingMovesByItselfWhateverItsNeighboursDo()
+    {
+        // One ring of eleven vertices at their own radii: four free ones, then four with some inside the
+        // minimum or clamped to it among free ones, then the rest.
+        float[] radii = [1f, 0.6f, 0.8f, 0.45f, 0.15f, 0.9f, 0.25f, 0.7f, 0.2f, 0.3f, 0.05f];
+        var vertices = new Vector3[radii.Length];
+        for (var i = 0; i < radii.Length; i++)
+        {
+            var angle = MathF.Tau * i / radii.Length;
+            vertices[i] = new Vector3(radii[i] * MathF.Sin(angle), 0, -radii[i] * MathF.Cos(angle));
+        }
+
+        var mesh = new Mesh("Mixed ring");
+        mesh.SetVertices(vertices);
+        var deform = Make(mesh, configure: d => d.MinimumDeformedRadius = 0.2f);
+
+        deform.ApplyDeform(Vector3.Zero, 2f, FullStrength, 0.1f);
+
+        for (var i = 0; i < radii.Length; i++)
+        {
+            var r = radii[i];
+            var expected = r <= 0.2f ? r : (r - 0.1f) * (r - 0.1f) < 0.05f ? 0.2f : r - 0.1f;
+            var v = deform.Vertices[i];
+            Assert.Equal(expected, RadiusOf(v), 5);
+            Assert.Equal(0f, (v.X * vertices[i].Z) - (v.Z * vertices[i].X), 6);
+        }
+    }
+
+    [Fact]
     public void CarvingMovesEachTouchedRingOnceAndUniformlyAndKeepsHeights()
     {
         var deform = Make(ClayMeshFactory.Create());
