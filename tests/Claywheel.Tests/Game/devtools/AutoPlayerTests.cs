@@ -190,11 +190,8 @@ public class AutoPlayerTests : GameFlowTest
         Assert.NotEqual(first, FramesToWinTwice(seed: 4));
     }
 
-    [Theory]
-    [InlineData("camera moved")]
-    [InlineData("camera zoomed")]
-    [InlineData("screen resized")]
-    public void After_the_view_changes_mid_level_the_tool_still_lands_on_the_heights_it_aims_at(string change)
+    // The built-in player driving the third level, the tutorial done.
+    private AutoPlayer PlayThirdLevel(out MeshController controller)
     {
         Build();
         var player = new AutoPlayer(seed: 3);
@@ -202,7 +199,17 @@ public class AutoPlayerTests : GameFlowTest
         Gameplay.DidPlayTutorial = true;
         Gameplay.OverrideNextLevelIndex = 2;
         Go<GameStateSetup>();
-        var controller = Gameplay.ModifyingMeshController!;
+        controller = Gameplay.ModifyingMeshController!;
+        return player;
+    }
+
+    [Theory]
+    [InlineData("camera moved")]
+    [InlineData("camera zoomed")]
+    [InlineData("screen resized")]
+    public void After_the_view_changes_mid_level_the_tool_still_lands_on_the_heights_it_aims_at(string change)
+    {
+        var player = PlayThirdLevel(out var controller);
         var clay = controller.MeshDeform!;
         // A few presses in, the heights ahead have been tried before and their places kept.
         Assert.True(Host.StepUntil(() => player.Presses >= 4 && clay.WasDeform, maxFrames: 3000), $"{player.Presses} presses; in {Current}");
@@ -231,13 +238,7 @@ public class AutoPlayerTests : GameFlowTest
     [Fact]
     public void A_stronger_tool_mid_level_is_still_kept_off_the_too_deep_line()
     {
-        Build();
-        var player = new AutoPlayer(seed: 3);
-        EngineInput.Driver = player;
-        Gameplay.DidPlayTutorial = true;
-        Gameplay.OverrideNextLevelIndex = 2;
-        Go<GameStateSetup>();
-        var controller = Gameplay.ModifyingMeshController!;
+        var player = PlayThirdLevel(out var controller);
         Assert.True(Host.StepUntil(() => player.Presses >= 4, maxFrames: 3000), $"{player.Presses} presses; in {Current}");
 
         // Steps now deep enough to take a finished ring under its limit in one go.
