@@ -17,6 +17,11 @@ public sealed class Transform
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private bool _dirty = true;
 
+    // The inverse of the world matrix, made again on the first read after the world matrix changed: pointer
+    // tests and child placements ask for it many times a frame.
+    private Matrix4x4 _worldToLocal = Matrix4x4.Identity;
+    private bool _inverseStale = true;
+
     internal Transform(GameObject owner) => GameObject = owner;
 
     public GameObject GameObject { get; }
@@ -77,13 +82,27 @@ public sealed class Transform
             {
                 _localToWorld = _parent is null ? LocalMatrix : LocalMatrix * _parent.LocalToWorldMatrix;
                 _dirty = false;
+                _inverseStale = true;
             }
 
             return _localToWorld;
         }
     }
 
-    public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+    public Matrix4x4 WorldToLocalMatrix
+    {
+        get
+        {
+            var world = LocalToWorldMatrix;
+            if (_inverseStale)
+            {
+                _worldToLocal = Matrix4x4.Invert(world, out var inv) ? inv : Matrix4x4.Identity;
+                _inverseStale = false;
+            }
+
+            return _worldToLocal;
+        }
+    }
 
     public Vector3 Position
     {

@@ -55,11 +55,6 @@ public sealed class RectTransform : Component
     private float _layoutScreenWidth;
     private float _layoutScreenHeight;
 
-    // The inverse of the transform's world matrix, for the transform's version it was made at.
-    private Matrix4x4 _worldToLocal;
-    private bool _hasWorldToLocal;
-    private int _worldToLocalVersion;
-
     /// <summary>Normalised anchor corner in the parent rectangle, bottom left.</summary>
     public Vector2 AnchorMin
     {
@@ -280,19 +275,9 @@ public sealed class RectTransform : Component
         return r.Width > 0 && r.Height > 0 && r.Contains(LaidOutScreenToLocal(screen));
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Vector2 LaidOutScreenToLocal(Vector2 screen)
     {
-        // Every pointer test asks this of each graphic it passes: the inverse is kept while nothing moves.
-        var transform = Transform;
-        if (!_hasWorldToLocal || transform.Version != _worldToLocalVersion)
-        {
-            _worldToLocal = transform.WorldToLocalMatrix;
-            _worldToLocalVersion = transform.Version;
-            _hasWorldToLocal = true;
-        }
-
-        var local = Vector3.Transform(new Vector3(screen, 0), _worldToLocal);
+        var local = Vector3.Transform(new Vector3(screen, 0), Transform.WorldToLocalMatrix);
         return new Vector2(local.X, local.Y);
     }
 

@@ -44,14 +44,7 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     public bool Interactable
     {
         get => _interactable;
-        set
-        {
-            if (_interactable != value)
-            {
-                _interactable = value;
-                ApplyTint();
-            }
-        }
+        set => SetState(ref _interactable, value);
     }
 
     /// <summary>The graphic that shows the state tints; defaults to the graphic on the same object.</summary>

@@ -32,8 +32,12 @@ public class TransformTests : SceneTest
         var child = NewObject("c", parent).Transform;
         child.LocalPosition = Vector3.UnitY;
         _ = child.Position; // fill the cache
+        _ = child.WorldToLocalMatrix; // and the inverse
         parent.LocalPosition = new Vector3(5, 0, 0);
         Near(new Vector3(5, 1, 0), child.Position);
+        Near(Vector3.Zero, child.InverseTransformPoint(new Vector3(5, 1, 0)));
+        parent.LocalScale = new Vector3(2, 2, 2);
+        Near(new Vector3(0, 0.5f, 0), child.InverseTransformPoint(new Vector3(5, 3, 0)));
     }
 
     [Fact]
