@@ -53,7 +53,7 @@ internal static class WindowRun
                 host.FrameMeasured = report.AddFrame;
                 if (options.Demo)
                 {
-                    BackendSelfTest.Build(host.Scene, host.Renderer.Interface.Pictures);
+                    BackendSelfTest.Build(host.Scene, host.Renderer.Interface.Pictures, host.Resources.Fonts);
                     return;
                 }
 

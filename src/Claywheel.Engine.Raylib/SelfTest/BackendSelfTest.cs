@@ -59,9 +59,11 @@ public static class BackendSelfTest
     /// <summary>Pixel (from the top left of a 540 x 960 window) of world point <paramref name="world"/>.</summary>
     public static Vector2 ToPixel(Vector2 world) => new(270 + (PixelsPerUnit * world.X), 480 - (PixelsPerUnit * world.Y));
 
-    /// <summary>Builds the scene into <paramref name="scene"/>.</summary>
-    /// <summary>Builds the scene; <paramref name="pictures"/>, the window's text pictures, are checked too when given.</summary>
-    public static void Build(Scene scene, TextPictures? pictures = null)
+    /// <summary>
+    /// Builds the scene into <paramref name="scene"/>; <paramref name="pictures"/>, the window's text pictures, and
+    /// <paramref name="fonts"/>, its typefaces, are checked too when given.
+    /// </summary>
+    public static void Build(Scene scene, TextPictures? pictures = null, FontLibrary? fonts = null)
     {
         var cameraObject = new GameObject("Camera", null, scene) { Tag = Camera.MainCameraTag };
         cameraObject.Transform.Position = new Vector3(0, 0, -10);
@@ -121,6 +123,7 @@ public static class BackendSelfTest
         checks.Gone = gone.Mesh;
         checks.Backdrop = band.Material;
         checks.Pictures = pictures;
+        checks.Fonts = fonts;
 
         var canvasObject = new GameObject("Canvas", null, scene);
         canvasObject.AddComponent<Canvas>();
@@ -238,6 +241,9 @@ public sealed class BackendChecks : Component
     /// <summary>The window's text pictures: the label, which only moves, is drawn into its picture once.</summary>
     public TextPictures? Pictures { get; set; }
 
+    /// <summary>The window's typefaces: the label's Greek and Cyrillic letters must have joined its atlas.</summary>
+    public FontLibrary? Fonts { get; set; }
+
     /// <summary>The label's panel, moved by a few pixels before the check.</summary>
     public RectTransform? Panel { get; set; }
 
@@ -323,6 +329,11 @@ public sealed class BackendChecks : Component
         if (Pictures is not null && (Pictures.RenderCount != 3 || Label is null || Counter is null || !Pictures.Holds(Label) || !Pictures.Holds(Counter)))
         {
             Log.Error($"BackendSelfTest - the texts were drawn into {Pictures.RenderCount} pictures instead of three, or one has none to show.");
+        }
+
+        if (Fonts is not null && Label is not null && (Fonts.Get(FontWeight.Bold, Label.FontSize) is not { } atlas || !atlas.Has('Ω') || !atlas.Has('ж')))
+        {
+            Log.Error("BackendSelfTest - the label's Greek and Cyrillic letters are not in the atlas it was drawn from.");
         }
     }
 
