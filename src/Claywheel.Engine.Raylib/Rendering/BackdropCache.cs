@@ -9,12 +9,19 @@ namespace Claywheel.Engine.Raylib.Rendering;
 
 /// <summary>
 /// The last picture of a screen camera's backdrops (the renderers flagged <see cref="Renderer.IsBackdrop"/>,
-/// drawn first), kept in a colour-only texture of the viewport's size. A frame whose backdrops and camera are
-/// unchanged copies it in one opaque quad instead of drawing them again: the background's full-screen blended
-/// passes cost a software renderer more than the rest of the scene. Main thread only.
+/// drawn first), kept in a colour-only texture of the viewport's size, or of half its width and height in a
+/// viewport of more than <see cref="HalvedAbovePixels"/> pixels, stretched smoothly when shown. A frame whose
+/// backdrops and camera are unchanged copies it in one opaque quad instead of drawing them again: the
+/// background's full-screen blended passes cost a software renderer more than the rest of the scene. Main thread only.
 /// </summary>
 internal sealed class BackdropCache : IDisposable
 {
+    /// <summary>
+    /// Pixels of twice the default 540 x 960 window. Backdrops are soft gradients: above this, a picture at half
+    /// the size looks the same stretched, and saves a software renderer three quarters of a full-window buffer.
+    /// </summary>
+    public const int HalvedAbovePixels = 2 * 540 * 960;
+
     private readonly List<Snapshot> _drawn = [];
     private readonly List<Snapshot> _current = [];
     private RenderTexture2D _target;
@@ -68,10 +75,11 @@ internal sealed class BackdropCache : IDisposable
     /// </summary>
     public bool BeginRecord(Camera camera, int width, int height)
     {
-        if (_target.Id == 0 || _target.Texture.Width != width || _target.Texture.Height != height)
+        var (pictureWidth, pictureHeight) = PictureSize(width, height);
+        if (_target.Id == 0 || _target.Texture.Width != pictureWidth || _target.Texture.Height != pictureHeight)
         {
             Release();
-            _target = LoadColorTarget(width, height);
+            _target = LoadColorTarget(pictureWidth, pictureHeight, smooth: pictureWidth != width);
             if (_target.Id == 0)
             {
                 return false;
@@ -80,7 +88,7 @@ internal sealed class BackdropCache : IDisposable
 
         Rlgl.DrawRenderBatchActive();
         Rl.BeginTextureMode(_target);
-        Rlgl.Viewport(0, 0, width, height);
+        Rlgl.Viewport(0, 0, pictureWidth, pictureHeight);
         var c = camera.BackgroundColor;
         Rlgl.ClearColor(SceneRenderer.ToByte(c.R), SceneRenderer.ToByte(c.G), SceneRenderer.ToByte(c.B), 255);
         Rlgl.ClearScreenBuffers();
@@ -105,7 +113,7 @@ internal sealed class BackdropCache : IDisposable
         Rlgl.DisableDepthTest();
 
         // Render textures are stored bottom up; the negative source height turns the picture the right way.
-        var source = new Rectangle(0, 0, width, -height);
+        var source = new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height);
         var destination = new Rectangle(x, screenHeight - y - height, width, height);
         Rl.DrawTexturePro(_target.Texture, source, destination, Vector2.Zero, 0, Color.White);
         Rlgl.DrawRenderBatchActive();
@@ -113,6 +121,10 @@ internal sealed class BackdropCache : IDisposable
     }
 
     public void Dispose() => Release();
+
+    /// <summary>The kept picture's size for a viewport of <paramref name="width"/> x <paramref name="height"/> pixels.</summary>
+    public static (int Width, int Height) PictureSize(int width, int height) =>
+        (long)width * height > HalvedAbovePixels ? ((width + 1) / 2, (height + 1) / 2) : (width, height);
 
     private void Release()
     {
@@ -125,13 +137,13 @@ internal sealed class BackdropCache : IDisposable
         _valid = false;
     }
 
-    private static RenderTexture2D LoadColorTarget(int width, int height)
+    private static RenderTexture2D LoadColorTarget(int width, int height, bool smooth)
     {
         // Backdrops write no depth, so the picture needs no depth buffer: half the memory of a render texture.
         var target = GpuTexture.LoadColorFramebuffer(width, height);
         if (target.Id != 0)
         {
-            Rl.SetTextureFilter(target.Texture, TextureFilter.Point);
+            Rl.SetTextureFilter(target.Texture, smooth ? TextureFilter.Bilinear : TextureFilter.Point);
         }
 
         return target;

@@ -19,7 +19,8 @@ namespace Claywheel.Engine.Raylib.SelfTest;
 /// </summary>
 public static class BackendSelfTest
 {
-    public const float PixelsPerUnit = 96f;
+    /// <summary>Half the height the camera shows, in world units.</summary>
+    public const float CameraSize = 5;
 
     public static readonly Color Background = new(0.2f, 0.4f, 0.6f);
     public static readonly Color Near = new(1, 0, 0);
@@ -56,8 +57,12 @@ public static class BackendSelfTest
     /// <summary>The panel's rectangle in pixels from the top left: x, y, width, height.</summary>
     public static readonly Vector4 PanelPixels = new(70, 780, 400, 120);
 
-    /// <summary>Pixel (from the top left of a 540 x 960 window) of world point <paramref name="world"/>.</summary>
-    public static Vector2 ToPixel(Vector2 world) => new(270 + (PixelsPerUnit * world.X), 480 - (PixelsPerUnit * world.Y));
+    /// <summary>Pixel (from the top left of a <paramref name="width"/> x <paramref name="height"/> window) of world point <paramref name="world"/>.</summary>
+    public static Vector2 ToPixel(Vector2 world, int width = 540, int height = 960)
+    {
+        var perUnit = height / (2 * CameraSize);
+        return new Vector2((width / 2f) + (perUnit * world.X), (height / 2f) - (perUnit * world.Y));
+    }
 
     /// <summary>
     /// Builds the scene into <paramref name="scene"/>; <paramref name="pictures"/>, the window's text pictures, and
@@ -68,7 +73,7 @@ public static class BackendSelfTest
         var cameraObject = new GameObject("Camera", null, scene) { Tag = Camera.MainCameraTag };
         cameraObject.Transform.Position = new Vector3(0, 0, -10);
         var camera = cameraObject.AddComponent<Camera>();
-        camera.OrthographicSize = 5;
+        camera.OrthographicSize = CameraSize;
         camera.BackgroundColor = Background;
 
         var near = Quad(scene, "Near", new Vector2(-1.7f, 1.8f), 0.7f, -1, Near, facingCamera: true);

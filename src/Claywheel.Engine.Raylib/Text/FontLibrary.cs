@@ -298,6 +298,7 @@ public sealed class FontLibrary : IDisposable
         {
             // Quads already sent may still sample the old texture.
             Rlgl.DrawRenderBatchActive();
+            Log.Info($"FontLibrary - the {weight} face at {AtlasSizes[bucket]} pixels takes in {atlas.GlyphCount - loaded.GlyphCount} more glyphs for a text.");
             loaded.Dispose();
         }
 

@@ -56,15 +56,18 @@ public sealed class WindowRunTests : IDisposable
         return count;
     }
 
-    [SkippableFact]
-    public void The_backend_self_test_scene_looks_as_built()
+    [SkippableTheory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 1024)] // large enough for the backdrop to be kept at half size
+    public void The_backend_self_test_scene_looks_as_built(int width, int height)
     {
         var launcher = FindDisplay();
         Skip.If(launcher is null, "No display and no xvfb-run on this machine: the window test needs one of them.");
         var shot = Path.Combine(_folder, "selftest.png");
         var report = Path.Combine(_folder, "report.json");
 
-        var run = RunGame(launcher, withDisplay: true, "--demo", "--frames", "90", "--screenshot", shot, "--report", report, "--data-dir", Path.Combine(_folder, "data"));
+        var run = RunGame(
+            launcher, withDisplay: true, "--demo", "--frames", "90", "--width", $"{width}", "--height", $"{height}", "--screenshot", shot, "--report", report, "--data-dir", Path.Combine(_folder, "data"));
 
         Assert.True(run.Code == 0, $"exit {run.Code}: {run.Error}");
         Assert.Contains("; 0 errors.", run.Output, StringComparison.Ordinal);
@@ -75,7 +78,7 @@ public sealed class WindowRunTests : IDisposable
         }
 
         var image = PngImage.Read(shot);
-        Assert.Equal((540, 960), (image.Width, image.Height));
+        Assert.Equal((width, height), (image.Width, image.Height));
 
         // The engine's near side (negative z) is in front, and faces wound the other way round are not drawn.
         AssertColor(BackendSelfTest.Near, image, BackendSelfTest.OverlapPoint);
@@ -84,6 +87,12 @@ public sealed class WindowRunTests : IDisposable
         // The backdrop sits behind the far quad and shows the colour it was given after its first frames.
         AssertColor(BackendSelfTest.Backdrop, image, BackendSelfTest.BackdropPoint);
         AssertColor(BackendSelfTest.Background, image, BackendSelfTest.BackFacingPoint);
+        if (width != 540)
+        {
+            // The interface is laid out for the default window, and in a wider one its panel covers what follows.
+            return;
+        }
+
         AssertColor(BackendSelfTest.Blitted, image, BackendSelfTest.BlitPoint);
         Assert.True(
             Luminance(image, BackendSelfTest.ClayLowPoint) + 0.3f < Luminance(image, BackendSelfTest.ClayHighPoint),
@@ -118,7 +127,7 @@ public sealed class WindowRunTests : IDisposable
 
     private static void AssertColor(Color expected, PngImage image, Vector2 world)
     {
-        var p = BackendSelfTest.ToPixel(world);
+        var p = BackendSelfTest.ToPixel(world, image.Width, image.Height);
         AssertColor(expected, image[(int)p.X, (int)p.Y]);
     }
 
@@ -130,7 +139,7 @@ public sealed class WindowRunTests : IDisposable
 
     private static float Luminance(PngImage image, Vector2 world)
     {
-        var p = BackendSelfTest.ToPixel(world);
+        var p = BackendSelfTest.ToPixel(world, image.Width, image.Height);
         var (r, g, b, _) = image[(int)p.X, (int)p.Y];
         return ((0.3f * r) + (0.59f * g) + (0.11f * b)) / 255f;
     }
