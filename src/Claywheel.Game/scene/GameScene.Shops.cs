@@ -225,8 +225,14 @@ public static partial class GameScene
         image.Sprite = picture;
         image.PreserveAspect = true;
         image.RaycastTarget = false;
-        var label = GameScreens.BoundLabel(UiKit.Anchored("Label", holder.Transform, new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(120, 34)), labelKey, 22, UiPalette.Cream, bold: true);
+        var label = GameScreens.BoundLabel(UiKit.Anchored("Label", holder.Transform, new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(104, 34)), labelKey, 22, UiPalette.Cream, bold: true);
         label.OutlineWidth = 3;
+
+        // Some languages' names for the shops are longer than the slot beside the Play button, which ends near
+        // the screen's edge.
+        label.AutoSize = true;
+        label.MinSize = 12;
+        label.MaxSize = 22;
         button.GameObject.AddComponent<PlayAudioOnButtonClick>().Data = GameSounds.Effect(GameSounds.Click, 0.6f);
         holder.GameObject.SetActive(false);
         return holder.GameObject;
