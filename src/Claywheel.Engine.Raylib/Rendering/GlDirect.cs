@@ -5,8 +5,8 @@ namespace Claywheel.Engine.Raylib.Rendering;
 
 /// <summary>
 /// The OpenGL calls raylib does not offer: clearing depth alone, for a camera that draws over what the cameras
-/// before it drew; flushing, to start the rasteriser on what was sent so far; and the renderer's name. They go
-/// through the function pointers raylib's GL loader already resolved.
+/// before it drew; flushing, to start the rasteriser on what was sent so far; reading part of the bound
+/// framebuffer; and the renderer's name. They go through the function pointers raylib's GL loader already resolved.
 /// </summary>
 internal static unsafe class GlDirect
 {
@@ -14,6 +14,7 @@ internal static unsafe class GlDirect
     private static delegate* unmanaged<uint, void> _clear;
     private static delegate* unmanaged<void> _flush;
     private static delegate* unmanaged<uint, byte*> _getString;
+    private static delegate* unmanaged<int, int, int, int, uint, uint, void*, void> _readPixels;
     private static bool _looked;
 
     /// <summary>Clears the depth buffer of the bound framebuffer; false when the call is not reachable (reported once).</summary>
@@ -41,6 +42,29 @@ internal static unsafe class GlDirect
         {
             _flush();
         }
+    }
+
+    /// <summary>
+    /// Copies the bound framebuffer's rectangle (<paramref name="x"/>, <paramref name="y"/>, bottom left, pixels) as
+    /// RGBA bytes, bottom row first, into <paramref name="pixels"/>; false when the call is not reachable or the
+    /// span is too small.
+    /// </summary>
+    public static bool ReadPixels(int x, int y, int width, int height, Span<byte> pixels)
+    {
+        const uint Rgba = 0x1908;
+        const uint UnsignedByte = 0x1401;
+        Look();
+        if (_readPixels == null || pixels.Length < width * height * 4)
+        {
+            return false;
+        }
+
+        fixed (byte* data = pixels)
+        {
+            _readPixels(x, y, width, height, Rgba, UnsignedByte, data);
+        }
+
+        return true;
     }
 
     /// <summary>
@@ -91,6 +115,11 @@ internal static unsafe class GlDirect
         if (NativeLibrary.TryGetExport(raylib, "glad_glGetString", out var getString) && *(nint*)getString != 0)
         {
             _getString = (delegate* unmanaged<uint, byte*>)*(nint*)getString;
+        }
+
+        if (NativeLibrary.TryGetExport(raylib, "glad_glReadPixels", out var readPixels) && *(nint*)readPixels != 0)
+        {
+            _readPixels = (delegate* unmanaged<int, int, int, int, uint, uint, void*, void>)*(nint*)readPixels;
         }
     }
 }

@@ -40,6 +40,7 @@ public sealed unsafe class TextPictures(bool readBack) : IDisposable
     private readonly Stack<Picture> _spare = new();
     private const int MaxSpare = 8;
     private RenderTexture2D _scratch;
+    private byte[] _readBack = [];
     private int _frame;
 
     /// <summary>Pictures drawn anew so far.</summary>
@@ -206,25 +207,35 @@ public sealed unsafe class TextPictures(bool readBack) : IDisposable
         Rl.BeginBlendMode(BlendMode.CustomSeparate);
         draw(text, -corner);
         Rl.EndBlendMode();
-        Rl.EndTextureMode();
         if (!readBack)
         {
+            Rl.EndTextureMode();
             picture.Ready = true;
             return;
         }
 
-        // Rows as the render texture holds them (bottom up): the picture is the top of the scratch texture and
-        // goes to the top of its own.
+        // Only the picture's rows, as the render texture holds them (bottom up): the picture is the top of the
+        // scratch texture and goes to the top of its own.
         var look = picture.Look;
-        var image = Rl.LoadImageFromTexture(_scratch.Texture);
-        if (image.Data == null)
+        var bytes = look.Width * look.Height * 4;
+        if (_readBack.Length < bytes)
+        {
+            _readBack = new byte[bytes];
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        var read = GlDirect.ReadPixels(0, _scratch.Texture.Height - look.Height, look.Width, look.Height, _readBack);
+        Rl.EndTextureMode();
+        if (!read)
         {
             return;
         }
 
-        Rl.ImageCrop(ref image, new Rectangle(0, _scratch.Texture.Height - look.Height, look.Width, look.Height));
-        Rl.UpdateTextureRec(picture.Texture, new Rectangle(0, picture.Texture.Height - look.Height, look.Width, look.Height), image.Data);
-        Rl.UnloadImage(image);
+        fixed (byte* pixels = _readBack)
+        {
+            Rl.UpdateTextureRec(picture.Texture, new Rectangle(0, picture.Texture.Height - look.Height, look.Width, look.Height), pixels);
+        }
+
         picture.Ready = true;
     }
 
