@@ -28,7 +28,19 @@ public sealed class SettingsStore
         String,
     }
 
-    private readonly record struct Entry(Kind Kind, int I, float F, string? S);
+    private readonly record struct Entry(Kind Kind, int I, float F, string? S)
+    {
+        /// <summary>
+        /// Field by field, floats by their bits (so -0 replaces 0). Not the record's own equality: that goes
+        /// through <c>EqualityComparer&lt;Kind&gt;.Default</c>, which the runtime builds on first use, on the
+        /// caller's thread, the first time a key is set again.
+        /// </summary>
+        public bool SameAs(in Entry other) =>
+            Kind == other.Kind
+            && I == other.I
+            && BitConverter.SingleToInt32Bits(F) == BitConverter.SingleToInt32Bits(other.F)
+            && string.Equals(S, other.S, StringComparison.Ordinal);
+    }
 
     /// <summary>A settings file larger than this (bytes) is damage, not progress: it is moved aside unread.</summary>
     public const long MaxFileBytes = 4 * 1024 * 1024;
@@ -260,7 +272,7 @@ public sealed class SettingsStore
     private void Set(string key, Entry entry)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (_values.TryGetValue(key, out var old) && old == entry)
+        if (_values.TryGetValue(key, out var old) && old.SameAs(entry))
         {
             return;
         }

@@ -61,6 +61,8 @@ public sealed partial class SettingsStoreTests : SceneTest
         store.Flush();
 
         // As the tap tracker does on every press: one value changing, while the write before may still be going.
+        // The key is set only once before the window, so the first time it is set again is measured too: a cost
+        // paid on first use is one the player pays.
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 40; i++)
         {
@@ -72,6 +74,17 @@ public sealed partial class SettingsStoreTests : SceneTest
         Assert.Contains("\"int\": 39", File.ReadAllText(FilePath), StringComparison.Ordinal);
         Assert.True(store.IsPersisting);
         Assert.Equal(39, SettingsStore.Open(_dir).GetInt("PPKey_TapHalfDifference"));
+    }
+
+    [Fact]
+    public void NegativeZero_ReplacesZero()
+    {
+        var store = SettingsStore.Open(_dir);
+        store.SetFloat("PPKey_Offset", 0f);
+        store.SetFloat("PPKey_Offset", -0f);
+
+        Assert.True(float.IsNegative(store.GetFloat("PPKey_Offset")));
+        Assert.True(float.IsNegative(SettingsStore.Open(_dir).GetFloat("PPKey_Offset")));
     }
 
     [Fact]
