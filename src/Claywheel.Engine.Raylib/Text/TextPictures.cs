@@ -37,10 +37,15 @@ public sealed unsafe class TextPictures(bool readBack) : IDisposable
     private readonly List<UIText> _idle = [];
 
     // Let-go pictures kept with their textures for the next new text: floating texts come and go all the time.
+    // Those are small; a let-go title's texture is not worth keeping.
     private readonly Stack<Picture> _spare = new();
     private const int MaxSpare = 8;
+    private const int MaxSpareTexels = 256 * 128;
+
+    // Read back a band of rows at a time: a picture can be a large part of the window.
+    private const int ReadBackBytes = 64 * 1024;
+    private readonly byte[] _readBack = new byte[ReadBackBytes];
     private RenderTexture2D _scratch;
-    private byte[] _readBack = [];
     private int _frame;
 
     /// <summary>Pictures drawn anew so far.</summary>
@@ -67,7 +72,7 @@ public sealed unsafe class TextPictures(bool readBack) : IDisposable
         {
             var picture = _pictures[text];
             _pictures.Remove(text);
-            if (_spare.Count < MaxSpare)
+            if (_spare.Count < MaxSpare && picture.Texture.Width * picture.Texture.Height <= MaxSpareTexels)
             {
                 picture.Reset();
                 _spare.Push(picture);
@@ -217,26 +222,24 @@ public sealed unsafe class TextPictures(bool readBack) : IDisposable
         // Only the picture's rows, as the render texture holds them (bottom up): the picture is the top of the
         // scratch texture and goes to the top of its own.
         var look = picture.Look;
-        var bytes = look.Width * look.Height * 4;
-        if (_readBack.Length < bytes)
-        {
-            _readBack = new byte[bytes];
-        }
-
+        var rowsPerBand = Math.Max(1, ReadBackBytes / (look.Width * 4));
         Rlgl.DrawRenderBatchActive();
-        var read = GlDirect.ReadPixels(0, _scratch.Texture.Height - look.Height, look.Width, look.Height, _readBack);
+        var read = true;
+        for (var row = 0; row < look.Height && read; row += rowsPerBand)
+        {
+            var rows = Math.Min(rowsPerBand, look.Height - row);
+            read = GlDirect.ReadPixels(0, _scratch.Texture.Height - look.Height + row, look.Width, rows, _readBack);
+            fixed (byte* pixels = _readBack)
+            {
+                if (read)
+                {
+                    Rl.UpdateTextureRec(picture.Texture, new Rectangle(0, picture.Texture.Height - look.Height + row, look.Width, rows), pixels);
+                }
+            }
+        }
+
         Rl.EndTextureMode();
-        if (!read)
-        {
-            return;
-        }
-
-        fixed (byte* pixels = _readBack)
-        {
-            Rl.UpdateTextureRec(picture.Texture, new Rectangle(0, picture.Texture.Height - look.Height, look.Width, look.Height), pixels);
-        }
-
-        picture.Ready = true;
+        picture.Ready = read;
     }
 
     private static int RoundUp(int side) => Math.Min(MaxSide, (side + 15) & ~15);
