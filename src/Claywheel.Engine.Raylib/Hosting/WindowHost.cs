@@ -134,6 +134,7 @@ public sealed class WindowHost
             var host = new WindowHost(options, resources, scene);
             host.Publish();
             build(host);
+            BeforeFirstFrame();
             var code = host.Loop();
             host.BeforeUnload?.Invoke();
             scene.Unload();
@@ -212,9 +213,20 @@ public sealed class WindowHost
     }
 
     /// <summary>
+    /// Lets go of the garbage of building the scene (managed, and the C heap's freed pages) before the first
+    /// frame compiles the driver's shader variants and makes the textures: on top of it, that frame was the
+    /// peak of the window's working set at large sizes.
+    /// </summary>
+    private static void BeforeFirstFrame()
+    {
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        NativeHeap.Trim();
+    }
+
+    /// <summary>
     /// What start-up left behind and the game does not need: the glyph atlases the first frame did not draw
-    /// from, the managed heap's garbage of building the scene (some 4 MB kept committed otherwise), and the C
-    /// heap's freed pages.
+    /// from, the managed heap's garbage of the scene's first frame (every component's start), and the C heap's
+    /// freed pages.
     /// </summary>
     private void AfterFirstFrame()
     {
