@@ -225,12 +225,12 @@ public sealed unsafe class TextPictures(bool readBack) : IDisposable
         var rowsPerBand = Math.Max(1, ReadBackBytes / (look.Width * 4));
         Rlgl.DrawRenderBatchActive();
         var read = true;
-        for (var row = 0; row < look.Height && read; row += rowsPerBand)
+        fixed (byte* pixels = _readBack)
         {
-            var rows = Math.Min(rowsPerBand, look.Height - row);
-            read = GlDirect.ReadPixels(0, _scratch.Texture.Height - look.Height + row, look.Width, rows, _readBack);
-            fixed (byte* pixels = _readBack)
+            for (var row = 0; row < look.Height && read; row += rowsPerBand)
             {
+                var rows = Math.Min(rowsPerBand, look.Height - row);
+                read = GlDirect.ReadPixels(0, _scratch.Texture.Height - look.Height + row, look.Width, rows, _readBack);
                 if (read)
                 {
                     Rl.UpdateTextureRec(picture.Texture, new Rectangle(0, picture.Texture.Height - look.Height + row, look.Width, rows), pixels);

@@ -191,16 +191,7 @@ public class MeshColliderTests : PhysicsTestBase
         var bottom = rings * segments;
         vertices[bottom] = Vector3.Zero;
         vertices[bottom + 1] = new Vector3(0, 4, 0);
-        var triangles = new List<int>();
-        for (var r = 0; r + 1 < rings; r++)
-        {
-            for (var s = 0; s < segments; s++)
-            {
-                var a = (r * segments) + s;
-                var b = (r * segments) + ((s + 1) % segments);
-                triangles.AddRange([a, a + segments, b, b, a + segments, b + segments]);
-            }
-        }
+        var triangles = SideTriangles(rings, segments);
 
         for (var s = 0; s < segments; s++)
         {
@@ -214,6 +205,23 @@ public class MeshColliderTests : PhysicsTestBase
         mesh.SetUV(uv);
         mesh.SetTriangles([.. triangles], 0);
         return mesh;
+    }
+
+    /// <summary>Two triangles for each segment between neighbouring rings of a ring-major cylinder, wound as the clay's.</summary>
+    internal static List<int> SideTriangles(int rings, int segments)
+    {
+        var triangles = new List<int>();
+        for (var r = 0; r + 1 < rings; r++)
+        {
+            for (var s = 0; s < segments; s++)
+            {
+                var a = (r * segments) + s;
+                var b = (r * segments) + ((s + 1) % segments);
+                triangles.AddRange([a, a + segments, b, b, a + segments, b + segments]);
+            }
+        }
+
+        return triangles;
     }
 
     private static Vector3[] WorldCorners(Mesh mesh, Matrix4x4 toWorld)

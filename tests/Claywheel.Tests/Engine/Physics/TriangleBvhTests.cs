@@ -31,18 +31,7 @@ public class TriangleBvhTests : PhysicsTestBase
             }
         }
 
-        var triangles = new List<int>();
-        for (var r = 0; r + 1 < rings; r++)
-        {
-            for (var s = 0; s < segments; s++)
-            {
-                var a = (r * segments) + s;
-                var b = (r * segments) + ((s + 1) % segments);
-                triangles.AddRange([a, a + segments, b, b, a + segments, b + segments]);
-            }
-        }
-
-        return MakeMesh(vertices, [.. triangles]);
+        return MakeMesh(vertices, [.. MeshColliderTests.SideTriangles(rings, segments)]);
     }
 
     public static TheoryData<string> Shapes => ["regular", "wavy"];
