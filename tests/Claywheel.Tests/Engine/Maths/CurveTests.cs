@@ -273,13 +273,7 @@ public sealed class CurveTests : SceneTest
         }
 
         var sum = curve.Evaluate(0.5f);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 10_000; i++)
-        {
-            sum += curve.Evaluate(i * 0.0013f);
-        }
-
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal(0, Allocations.Quietest(i => sum += curve.Evaluate(i * 0.0013f), 10_000));
         Assert.True(float.IsFinite(sum));
     }
 

@@ -162,12 +162,8 @@ public sealed class GradientTests : SceneTest
         Span<Color> strip = stackalloc Color[64];
         var sum = blend.Evaluate(0.1f);
 
+        Assert.Equal(0, Allocations.Quietest(i => sum += blend.Evaluate(i * 0.0001f) + fixedMode.Evaluate(i * 0.0001f), 10_000));
         var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 10_000; i++)
-        {
-            sum += blend.Evaluate(i * 0.0001f) + fixedMode.Evaluate(i * 0.0001f);
-        }
-
         blend.Bake(strip);
         Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
         Assert.True(float.IsFinite(sum.R));

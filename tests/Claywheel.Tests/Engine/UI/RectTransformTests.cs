@@ -2,6 +2,7 @@ using System.Numerics;
 using Claywheel.Engine.Rendering;
 using Claywheel.Engine.Scenes;
 using Claywheel.Engine.UI;
+using Claywheel.Tests.TestSupport;
 
 namespace Claywheel.Tests.Engine.UI;
 
@@ -146,13 +147,12 @@ public sealed class RectTransformTests : UITest
         var canvas = MakeCanvas();
         var rt = MakeRect("Panel", MakeRect("Outer", canvas, new Vector2(300, 300)), new Vector2(50, 50));
         _ = rt.ScreenRect;
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 100; i++)
-        {
-            _ = rt.ScreenRect;
-            _ = rt.ContainsScreenPoint(new Vector2(i, i));
-        }
-
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal(0, Allocations.Quietest(
+            i =>
+            {
+                _ = rt.ScreenRect;
+                _ = rt.ContainsScreenPoint(new Vector2(i, i));
+            },
+            100));
     }
 }

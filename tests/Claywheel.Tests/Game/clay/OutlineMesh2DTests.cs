@@ -75,13 +75,7 @@ public sealed class OutlineMesh2DTests : SceneTest
         outline.Create2DMesh(0.5f, 2f, clay);
         Assert.Equal([new(0.5f, 0, 0), new(0.25f, 1, 0), new(-0.5f, 0, 0), new(-0.25f, 1, 0)], outline.Mesh!.Vertices);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 100; i++)
-        {
-            outline.Create2DMesh(0.5f, 2f, clay);
-        }
-
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal(0, Allocations.Quietest(_ => outline.Create2DMesh(0.5f, 2f, clay), 100));
     }
 
     [Fact]

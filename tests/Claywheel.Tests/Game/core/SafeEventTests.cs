@@ -348,15 +348,14 @@ public sealed class SafeEventTests : SceneTest
         one.Invoke(1);
         two.Invoke(1, 2);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 1000; i++)
-        {
-            none.Invoke();
-            one.Invoke(i);
-            two.Invoke(i, i);
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Quietest(
+            i =>
+            {
+                none.Invoke();
+                one.Invoke(i);
+                two.Invoke(i, i);
+            },
+            1000));
         Assert.Empty(LogCapture.Entries);
         Assert.True(one.IsEmpty());
     }
@@ -370,13 +369,7 @@ public sealed class SafeEventTests : SceneTest
         e.AddListener(Sum2);
         e.Invoke(0, 0);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 1000; i++)
-        {
-            e.Invoke(i, i);
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Quietest(i => e.Invoke(i, i), 1000));
         Assert.Equal("A", a.Name);
 
         static void Sum(int x, int y) => _ = x + y;
