@@ -1,4 +1,5 @@
 using System.Numerics;
+using Claywheel.Engine.Raylib.Hosting;
 using Claywheel.Engine.Rendering;
 using Raylib_cs;
 using EngineColor = Claywheel.Engine.Maths.Color;
@@ -17,10 +18,10 @@ namespace Claywheel.Engine.Raylib.Rendering;
 internal sealed class BackdropCache : IDisposable
 {
     /// <summary>
-    /// Pixels of twice the default 540 x 960 window. Backdrops are soft gradients: above this, a picture at half
-    /// the size looks the same stretched, and saves a software renderer three quarters of a full-window buffer.
+    /// Pixels of twice the default window. Backdrops are soft gradients: above this, a picture at half the size
+    /// looks the same stretched, and saves a software renderer three quarters of a full-window buffer.
     /// </summary>
-    public const int HalvedAbovePixels = 2 * 540 * 960;
+    public const int HalvedAbovePixels = 2 * WindowOptions.DefaultWidth * WindowOptions.DefaultHeight;
 
     private readonly List<Snapshot> _drawn = [];
     private readonly List<Snapshot> _current = [];

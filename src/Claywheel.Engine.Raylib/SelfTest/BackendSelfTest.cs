@@ -1,6 +1,7 @@
 using System.Numerics;
 using Claywheel.Engine.Logging;
 using Claywheel.Engine.Maths;
+using Claywheel.Engine.Raylib.Hosting;
 using Claywheel.Engine.Raylib.Rendering;
 using Claywheel.Engine.Raylib.Text;
 using Claywheel.Engine.Rendering;
@@ -58,7 +59,7 @@ public static class BackendSelfTest
     public static readonly Vector4 PanelPixels = new(70, 780, 400, 120);
 
     /// <summary>Pixel (from the top left of a <paramref name="width"/> x <paramref name="height"/> window) of world point <paramref name="world"/>.</summary>
-    public static Vector2 ToPixel(Vector2 world, int width = 540, int height = 960)
+    public static Vector2 ToPixel(Vector2 world, int width = WindowOptions.DefaultWidth, int height = WindowOptions.DefaultHeight)
     {
         var perUnit = height / (2 * CameraSize);
         return new Vector2((width / 2f) + (perUnit * world.X), (height / 2f) - (perUnit * world.Y));
