@@ -1176,6 +1176,7 @@ public sealed class MeshDeform : Component
         }
 
         _ringFirstYRises = rises;
+        var bandsRise = true;
         for (var k = 0; k < _ringLowY.Length; k++)
         {
             var low = float.PositiveInfinity;
@@ -1189,13 +1190,8 @@ public sealed class MeshDeform : Component
 
             _ringLowY[k] = low;
             _ringHighY[k] = high;
-        }
-
-        var bandsRise = true;
-        for (var k = 0; k < _ringLowY.Length; k++)
-        {
-            bandsRise &= float.IsFinite(_ringLowY[k]) && float.IsFinite(_ringHighY[k])
-                && (k == 0 || (_ringLowY[k] >= _ringLowY[k - 1] && _ringHighY[k] >= _ringHighY[k - 1]));
+            bandsRise &= float.IsFinite(low) && float.IsFinite(high)
+                && (k == 0 || (low >= _ringLowY[k - 1] && high >= _ringHighY[k - 1]));
         }
 
         _ringBandsRise = bandsRise;
