@@ -258,6 +258,9 @@ public class AutoPlayerTests : GameFlowTest
     /// </summary>
     private int OffCandidateSteps(MeshDeform clay, int frames, out int steps)
     {
+        // A ring's height in the world, as the player's candidates are made from it.
+        float RingY(int k) => clay.Transform.Position.Y + (Gameplay.CurrentActiveScale * clay.Vertices[clay.RingVertexIndices(k)[0]].Y);
+
         var off = 0;
         steps = 0;
         for (var f = 0; f < frames && Current == nameof(GameStateGameplay); f++)
@@ -268,12 +271,8 @@ public class AutoPlayerTests : GameFlowTest
                 continue;
             }
 
-            var baseY = clay.Transform.Position.Y;
-            var s = Gameplay.CurrentActiveScale;
             var y = clay.lastApplyPosition.Y;
-            var lowest = baseY + (s * clay.Vertices[clay.RingVertexIndices(0)[0]].Y);
-            var highest = baseY + (s * clay.Vertices[clay.RingVertexIndices(clay.RingCount - 1)[0]].Y);
-            if (y < lowest || y > highest)
+            if (y < RingY(0) || y > RingY(clay.RingCount - 1))
             {
                 continue;
             }
@@ -282,8 +281,8 @@ public class AutoPlayerTests : GameFlowTest
             var near = false;
             for (var k = 0; k < clay.RingCount && !near; k++)
             {
-                var h = baseY + (s * clay.Vertices[clay.RingVertexIndices(k)[0]].Y);
-                var next = k + 1 < clay.RingCount ? baseY + (s * clay.Vertices[clay.RingVertexIndices(k + 1)[0]].Y) : h;
+                var h = RingY(k);
+                var next = k + 1 < clay.RingCount ? RingY(k + 1) : h;
                 near = MathF.Abs(y - h) < 1e-3f || MathF.Abs(y - (0.5f * (h + next))) < 1e-3f;
             }
 
