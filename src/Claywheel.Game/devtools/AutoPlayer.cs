@@ -175,18 +175,10 @@ public sealed class AutoPlayer : IInputDriver
 
     // Each candidate height's finger and tool point, for the view and tool x they were worked out in: the heights
     // stay put while the clay is carved, so the later passes and the searches between presses find them made.
-    private int[] _slotView = [];
-    private float[] _slotHeight = [];
-    private float[] _slotX = [];
-    private Vector2[] _slotFinger = [];
-    private Vector3[] _slotToolPoint = [];
-    private bool[] _slotFound = [];
+    private CandidatePlace[] _places = [];
 
-    // The searched window's cuts worth having, in candidate order: index, value, score, finger.
-    private int[] _cutIndex = [];
-    private float[] _cutValue = [];
-    private float[] _cutScore = [];
-    private Vector2[] _cutFinger = [];
+    // The searched window's cuts worth having, in candidate order.
+    private Cut[] _cuts = [];
 
     public AutoPlayer(int seed)
     {
@@ -673,6 +665,24 @@ public sealed class AutoPlayer : IInputDriver
         public Vector2 Finger;
     }
 
+    private struct CandidatePlace
+    {
+        public int View;
+        public float Height;
+        public float X;
+        public Vector2 Finger;
+        public Vector3 ToolPoint;
+        public bool Found;
+    }
+
+    private struct Cut
+    {
+        public int Index;
+        public float Value;
+        public float Score;
+        public Vector2 Finger;
+    }
+
     /// <summary>The best tool height within [low, high] (world) among <see cref="_candidateHeights"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private Candidate Search(GameplayManager gameplay, MeshController controller, MeshDeform clay, Camera camera, float low, float high, bool allowRisk)
@@ -715,11 +725,7 @@ public sealed class AutoPlayer : IInputDriver
                 continue;
             }
 
-            _cutIndex[cuts] = c;
-            _cutValue[cuts] = value;
-            _cutScore[cuts] = score;
-            _cutFinger[cuts] = finger;
-            cuts++;
+            _cuts[cuts++] = new Cut { Index = c, Value = value, Score = score, Finger = finger };
         }
 
         while (true)
@@ -729,10 +735,10 @@ public sealed class AutoPlayer : IInputDriver
             var pickValue = 0f;
             for (var i = 0; i < cuts; i++)
             {
-                if (_cutValue[i] > pickValue)
+                if (_cuts[i].Value > pickValue)
                 {
                     pick = i;
-                    pickValue = _cutValue[i];
+                    pickValue = _cuts[i].Value;
                 }
             }
 
@@ -741,21 +747,22 @@ public sealed class AutoPlayer : IInputDriver
                 return default;
             }
 
-            var c = _cutIndex[pick];
-            var finger = _cutFinger[pick];
-            _cutValue[pick] = float.NaN;
+            ref var cut = ref _cuts[pick];
+            var c = cut.Index;
+            var finger = cut.Finger;
+            cut.Value = float.NaN;
             if (IsOverInterface(finger))
             {
                 continue;
             }
 
-            if (DangerNear(controller, _slotFound[c], _slotToolPoint[c]))
+            if (DangerNear(controller, _places[c].Found, _places[c].ToolPoint))
             {
                 _dangerBlocked = true;
                 continue;
             }
 
-            return new Candidate { Score = _cutScore[pick], ToolY = _candidateHeights[c], Finger = finger };
+            return new Candidate { Score = cut.Score, ToolY = _candidateHeights[c], Finger = finger };
         }
     }
 
@@ -839,16 +846,8 @@ public sealed class AutoPlayer : IInputDriver
         if (resized)
         {
             _candidateHeights = new float[needed];
-            _slotView = new int[needed];
-            _slotHeight = new float[needed];
-            _slotX = new float[needed];
-            _slotFinger = new Vector2[needed];
-            _slotToolPoint = new Vector3[needed];
-            _slotFound = new bool[needed];
-            _cutIndex = new int[needed];
-            _cutValue = new float[needed];
-            _cutScore = new float[needed];
-            _cutFinger = new Vector2[needed];
+            _places = new CandidatePlace[needed];
+            _cuts = new Cut[needed];
         }
 
         var offsetY = clay.Transform.Position.Y;
@@ -1253,21 +1252,17 @@ public sealed class AutoPlayer : IInputDriver
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool CandidatePoint(GameplayManager gameplay, Camera camera, int c, float worldY, out Vector2 finger, out Vector3 p)
     {
-        if (_slotView[c] == _view && _slotHeight[c] == worldY && _slotX[c] == _toolX)
+        ref var place = ref _places[c];
+        if (place.View == _view && place.Height == worldY && place.X == _toolX)
         {
-            finger = _slotFinger[c];
-            p = _slotToolPoint[c];
-            return _slotFound[c];
+            finger = place.Finger;
+            p = place.ToolPoint;
+            return place.Found;
         }
 
         finger = FingerFor(gameplay, camera, new Vector3(_toolX, worldY, 0));
         var found = ToolPoint(gameplay, camera, finger, out p);
-        _slotView[c] = _view;
-        _slotHeight[c] = worldY;
-        _slotX[c] = _toolX;
-        _slotFinger[c] = finger;
-        _slotToolPoint[c] = p;
-        _slotFound[c] = found;
+        place = new CandidatePlace { View = _view, Height = worldY, X = _toolX, Finger = finger, ToolPoint = p, Found = found };
         return found;
     }
 
