@@ -12,8 +12,8 @@ namespace Claywheel.Game.scene;
 
 /// <summary>
 /// The HUD that outlives the state screens, over them on the screen canvas: level dots and stars, the level
-/// title of the end screens, the floating texts, the streak display and the room for the tap-and-hold
-/// indicator. Everything is anchored to the top or the middle so that a resized window keeps it in place.
+/// title of the end screens, the floating texts and the streak display, which mirrors with the tap-and-hold
+/// indicator of the gameplay screen. Everything is anchored to the top or the middle so that a resized window keeps it in place.
 /// </summary>
 public static partial class GameScene
 {
@@ -64,11 +64,6 @@ public static partial class GameScene
         hud.ResetFloatingTextKeys();
 
         BuildStreakDisplay(overlay, hud);
-
-        var tapHold = UiKit.Anchored("TapHoldUI", overlay.Transform, Vector2.Zero, Vector2.Zero, new Vector2(150, 150));
-        tapHold.GameObject.SetActive(false);
-        UiKit.Anchored("Tool", tapHold.Transform, UiKit.Centre, Vector2.Zero, new Vector2(120, 120)).GameObject.AddComponent<Image>().RaycastTarget = false;
-        hud.TapHoldUIRectTransform = tapHold;
     }
 
     private static void BuildLevelDots(RectTransform overlay, GameplayUI hud)

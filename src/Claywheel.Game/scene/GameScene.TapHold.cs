@@ -19,7 +19,8 @@ public static partial class GameScene
 
     /// <summary>
     /// The tool picture that follows the finger, on the gameplay screen so it shows only while a level runs;
-    /// the carving controller tints and hides it through its indicator seam.
+    /// the carving controller tints and hides it through its indicator seam. The HUD's streak display
+    /// mirrors with it, so the HUD is given this indicator's rectangle, the one that moves.
     /// </summary>
     private static void BuildTapHoldIndicator(GameObject screens, MeshController controller)
     {
@@ -41,6 +42,7 @@ public static partial class GameScene
         tapHold.ToolImage = image;
         indicator.GameObject.SetActive(false);
         controller.TapHoldIndicator = tapHold;
+        screens.Transform.Parent!.GameObject.GetComponentInChildren<GameplayUI>(includeInactive: true)!.TapHoldUIRectTransform = indicator;
     }
 
     /// <summary>

@@ -35,8 +35,10 @@ public sealed class StreakScoreUITests : HudFlowTest
         Assert.Equal("+2", streak.StreakFactorText.Value);
         Assert.InRange(streak.FillImage!.FillAmount, 0.55f, 0.65f);
 
-        Hud.TapHoldUIRectTransform!.LocalScale = new Vector3(-1, 1, 1);
-        Host.Step();
+        // A finger on the right half turns the tool indicator toward the middle, and the display with it.
+        Host.PointerDown(new Vector2(Claywheel.Engine.Input.Input.ScreenWidth * 0.8f, Claywheel.Engine.Input.Input.ScreenHeight * 0.5f));
+        Host.Step(2);
+        Assert.Equal(-1, Hud.TapHoldUIRectTransform!.LocalScale.X);
         Assert.Equal(-1, root.Transform.LocalScale.X);
         Assert.Equal(1, streak.StreakFactorText.Transform.LossyScale.X);
     }
