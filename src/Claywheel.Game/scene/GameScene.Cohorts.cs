@@ -92,13 +92,31 @@ public static partial class GameScene
 
         // An easier start: the first levels cannot be lost, a short grace for deep cuts, the danger colour in
         // the tutorial only, an outline of the target instead of the guide, and the second and third levels swapped.
+        // The silhouette is built at half the radius, N samples over the height scale; this scale lays sample i
+        // on ring i of the clay, whose rings span its full height in N - 1 steps.
         var outline = new GameObject("TargetOutline", rig.Clay.Transform.Parent, active: false);
+        const int outlineRings = ClayMeshFactory.DefaultRingCount;
         outline.Transform.LocalPosition = new Vector3(0, 0, GuideLinesDepth);
+        outline.Transform.LocalScale = new Vector3(2f, ClayMeshFactory.Height * outlineRings / (outlineRings - 1), 1f);
         var outlineFilter = outline.AddComponent<MeshFilter>();
-        outline.AddComponent<MeshRenderer>().Material = new Material(ClayRigAssets.UnlitShader, "TargetOutline") { Color = new Color(1f, 1f, 1f, 0.22f), RenderQueue = Material.TransparentQueue };
+        var outlineMaterial = new Material(ClayRigAssets.UnlitShader, "TargetOutline") { Color = new Color(1f, 1f, 1f, 0.22f), RenderQueue = Material.TransparentQueue };
+        outline.AddComponent<MeshRenderer>().Material = outlineMaterial;
         var outlineMesh = outline.AddComponent<OutlineMesh2D>();
         outlineMesh.MyMeshView = outlineFilter;
         gameplay.OutlineMesh2DTarget = outlineMesh;
+
+        // The silhouette stands in front of the clay, so it takes the theme's see-through front-pot colour.
+        if (root.GameObject.GetComponentInChildren<colour.ColorRuntimeManager>(includeInactive: true) is { } colours)
+        {
+            colours.FrontPotReferenceMaterial = outlineMaterial;
+        }
+
+        // The lines' own switch stays off in this cohort: each level's set-up shows the lines' root again.
+        var hideLines = Behaviour<ABTestObjectsOnOff>();
+        if (root.GameObject.GetComponentInChildren<OutlineManager>(includeInactive: true)?.LRDevopsRoot is { } guideSwitch)
+        {
+            hideLines.ObjectsToDeactivate.Add(guideSwitch);
+        }
         var preventLoss = Behaviour<ABTestLevelIndexPreventGameOver>();
         preventLoss.MaxLevelIndexToPreventGameOver = 3;
         var grace = Behaviour<CustomABTestingBehaviorCarveTimeBeforeTakingLife>();
@@ -109,7 +127,7 @@ public static partial class GameScene
         optimal.OutlineObject = outline;
         var indexing = Behaviour<ABTestCustomLevelIndexing>();
         indexing.CustomLevelIndexList.AddRange([0, 2, 1, 3, 4]);
-        Add(GentleStartCohortName, preventLoss, grace, onboarding, optimal, indexing);
+        Add(GentleStartCohortName, preventLoss, grace, onboarding, optimal, indexing, hideLines);
 
         // Sound and touch: a steady carving tone, vibration, and a soft layer under the music that follows the volume.
         var carvingSound = Behaviour<ABTestCarvingSound>();

@@ -17,11 +17,20 @@ public static partial class GameScene
     /// </summary>
     public const float GuideLinesDepth = -1.5f;
 
+    public const string GuideLinesName = "GuideLines";
+
+    /// <summary>
+    /// The guide lines sit under a root of their own that the developer menu's guide switch shows and hides,
+    /// so that a level's set-up, which shows or hides the lines' root, never undoes that switch (nor a
+    /// cohort that plays without the lines).
+    /// </summary>
     internal static OutlineManager BuildGuides(GameObject root, ClayRig rig)
     {
         var guides = new GameObject("Guides", root.Transform);
         var manager = guides.AddComponent<OutlineManager>();
-        var lines = new GameObject("GuideLines", guides.Transform);
+        var devops = new GameObject("GuideLinesSwitch", guides.Transform);
+        manager.LRDevopsRoot = devops;
+        var lines = new GameObject(GuideLinesName, devops.Transform);
         lines.Transform.LocalPosition = new Vector3(0, 0, GuideLinesDepth);
         var material = new Material(ClayRigAssets.UnlitShader, "GuideLine") { Color = new Color(1f, 1f, 1f, 0.9f) };
         manager.LRRoot = lines;
