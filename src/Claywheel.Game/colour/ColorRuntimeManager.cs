@@ -229,8 +229,11 @@ public sealed class ColorRuntimeManager : Component
             SetClayPattern(skins.GetSkinPatternTexture(i), skins.GetSkinPatternScale(i), Vector2.Zero, Color.White);
         }
 
+        // Under a pattern the clay's colour is this texture, so the override has to go here or it would
+        // change nothing on screen.
         ColorDataManager.ReleaseBakedTexture(ref _currentPotteryMultiplyTexture);
-        _currentPotteryMultiplyTexture = Themes.GenerateTextureFromGradient(data.BlinkMultiplyTextureGradient);
+        _currentPotteryMultiplyTexture = Themes.GenerateTextureFromGradient(
+            IsOverrideCylColor ? GradFromColors(OverrideBottomCylColor, OverrideTopCylColor, 0, 1) : data.BlinkMultiplyTextureGradient);
         PotteryMaterial?.SetTexture(ColorMultiplyTextureProperty, _currentPotteryMultiplyTexture);
     }
 

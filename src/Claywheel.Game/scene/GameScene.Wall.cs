@@ -3,6 +3,7 @@ using Claywheel.Engine.Maths;
 using Claywheel.Engine.Rendering;
 using Claywheel.Engine.Scenes;
 using Claywheel.Game.clay;
+using Claywheel.Game.colour;
 using Claywheel.Game.flow;
 
 namespace Claywheel.Game.scene;
@@ -19,17 +20,18 @@ public static partial class GameScene
     public const float WallHalfWidth = 30f;
 
     /// <summary>
-    /// A light veil over the theme's own background, so the wall takes every theme's colours; the target's
-    /// silhouette shows through it in the plain background colour.
+    /// The wall's colour is the theme's wall gradient, its main texture; this only lets a little of the
+    /// background through, so the target's silhouette, cut out of it, still reads as the background.
     /// </summary>
-    public static readonly Color WallColor = new(1f, 0.98f, 0.94f, 0.16f);
+    public static readonly Color WallColor = new(1f, 1f, 1f, 0.85f);
 
     /// <summary>
     /// The background wall with the target pot's silhouette cut out, rebuilt at each level set-up. It takes
     /// the level's height scale like the clay, so the cut-out keeps matching the target; its object is the
-    /// one the developer menu's background-wall switch shows and hides.
+    /// one the developer menu's background-wall switch shows and hides. The theme manager bakes each
+    /// theme's wall gradient into its material.
     /// </summary>
-    internal static MeshWall BuildWall(ClayRig rig, GameplayManager gameplay)
+    internal static MeshWall BuildWall(ClayRig rig, GameplayManager gameplay, ColorRuntimeManager colours)
     {
         var wallObject = new GameObject("BackgroundWall", rig.Clay.Transform.Parent);
         wallObject.Transform.LocalPosition = new Vector3(0, 0, WallDepth);
@@ -37,6 +39,7 @@ public static partial class GameScene
         var material = new Material(ClayRigAssets.UnlitShader, "BackgroundWall") { Color = WallColor, RenderQueue = Material.TransparentQueue };
         var renderer = wallObject.AddComponent<MeshRenderer>();
         renderer.Material = material;
+        colours.PotteryWallMaterial = material;
 
         // Behind the pot and its guides and writing no depth, like the background line it veils.
         renderer.IsBackdrop = true;

@@ -48,8 +48,24 @@ public static partial class GameScene
     /// <summary>The reference pot's colour: a rose that shows wherever the clay was cut too far.</summary>
     public static readonly Color ReferenceBlinkColor = new(0.86f, 0.33f, 0.38f);
 
-    /// <summary>The reference pot's flash on a lost star: a hot red that stands out of every theme.</summary>
-    public static readonly Color ReferenceDangerColor = new(1f, 0.12f, 0.1f);
+    /// <summary>
+    /// The reference pot's flash on a lost star, with or without a skin: a pure red, as far as a red can be
+    /// from the reddest clay of the themes and from every skin's colour.
+    /// </summary>
+    public static readonly Color ReferenceDangerColor = new(1f, 0.02f, 0.02f);
+
+    /// <summary>
+    /// The clay's tint on a lost star. The press that lost it ends by filling the cut back out over the
+    /// reference pot, which hides the reference's own flash; the clay flashing red with it is what shows.
+    /// </summary>
+    public static readonly Color ClayDangerTint = new(1f, 0.2f, 0.2f);
+
+    /// <summary>
+    /// Milestone base as a factor of the level's starting difference: 0 puts the praise at a quarter, a half
+    /// and three quarters of the way to the target, all of them passed before the win. The default of 2
+    /// would put every one above the starting difference, where none is ever reached.
+    /// </summary>
+    public const float MilestoneBase = 0f;
 
     /// <summary>Number of points of the background line, so its colour follows a gradient of several keys.</summary>
     public const int BackgroundLinePoints = 17;
@@ -82,9 +98,9 @@ public static partial class GameScene
         BuildLocalisation(root);
         var gameplay = BuildGameplay(root);
         var rig = BuildClayRig(root, gameplay);
-        BuildColours(root, gameplay, rig);
+        var colours = BuildColours(root, gameplay, rig);
         BuildGuides(root, rig);
-        BuildWall(rig, gameplay);
+        BuildWall(rig, gameplay, colours);
         BuildScoring(root);
         BuildGameLogic(root, screens);
         BuildTapHoldIndicator(screens, rig.Controller);
@@ -99,6 +115,7 @@ public static partial class GameScene
         BuildTutorial(root, screens, gameplay, rig);
         BuildDevtools(root, screens, rig, gameplay);
         BuildPotSaving(screens, rig);
+        BuildThemedInterface(screens, colours);
 
         root.SetActive(true);
         return root;
@@ -153,6 +170,7 @@ public static partial class GameScene
         var gameplayRoot = new GameObject("GameplayRoot", root.Transform, active: false);
         var gameplay = manager.AddComponent<GameplayManager>();
         gameplay.RootObjectToActivate = gameplayRoot;
+        gameplay.MaxDistanceDifference = MilestoneBase;
         return gameplay;
     }
 
@@ -160,7 +178,8 @@ public static partial class GameScene
     /// The camera, the light and the wheel with the clay on it: the clay (carved, with its uncarved collider on
     /// the clay layer) stands still while its model turns with the wheel, since carving ignores rotation and a
     /// still collider is never refitted; the reference pot (same authored mesh, its own collider on the
-    /// reference layer, which the level set-up gives the target shape) sits inside it in its blink colour; the
+    /// reference layer, which each level's set-up gives the target shape, so the tool's danger tint starts
+    /// at the target and not at the uncarved clay) sits inside it in its blink colour; the
     /// carving controller with its masks, strength and chips. Shown in the menu too, where the pot turns on
     /// the wheel.
     /// </summary>
@@ -218,6 +237,7 @@ public static partial class GameScene
         var referenceMaterial = new Material(ClayRigAssets.UnlitShader, "ReferencePot") { Color = ReferenceBlinkColor };
         var referenceRenderer = referenceObject.AddComponent<MeshRenderer>();
         referenceRenderer.Material = referenceMaterial;
+        var referenceCollider = referenceObject.AddComponent<MeshCollider>();
         var reference = referenceObject.AddComponent<MeshDeform>();
         reference.MeshView = new MeshFilterView(referenceFilter);
         reference.UseClayCollider = true;
@@ -258,6 +278,7 @@ public static partial class GameScene
 
         gameplay.ModifyingMeshController = controller;
         gameplay.ReferenceCylinderMeshDeform = reference;
+        gameplay.ReferenceMeshCollider = referenceCollider;
         gameplay.DeformingBigCylinderTransform = clayObject.Transform;
         gameplay.TransformsToScaleList.Add(clayObject.Transform);
         gameplay.TransformsToScaleList.Add(referenceObject.Transform);
@@ -300,9 +321,30 @@ public static partial class GameScene
         manager.BlinkingTargetCylinderMaterial = rig.Reference.GetComponent<MeshRenderer>()!.Material;
         manager.BlinkingDefaultColor = ReferenceBlinkColor;
         manager.BlinkGradient = ColorRuntimeManager.GradFromColors(ReferenceDangerColor, ReferenceBlinkColor, 0.85f, 1f);
+
+        // A skin turns the blink override on with only its own colour: the danger stays this red.
+        manager.OverrideReferenceDangerColor = ReferenceDangerColor;
+        manager.OverrideReferenceBlinkGradient = ColorRuntimeManager.GradFromColors(ReferenceDangerColor, manager.OverrideReferenceBlinkColor, 0.85f, 1f);
+        manager.AddExtraBlinkSet(rig.ClayMaterial, ClayDangerTint, rig.ClayMaterial.Color);
         manager.CanUsePatternOnSculptingCylinder = true;
         manager.IsCurrentColorDataSculptingCylinderPatternSource = true;
         return manager;
+    }
+
+    /// <summary>
+    /// The interface that takes the theme's colours, once every screen is built: the tool picker's round
+    /// button (the theme's pick colour) and the gameplay hint over the background (its UI colour, dark on
+    /// the light themes and light on the dark ones, so it needs no outline).
+    /// </summary>
+    private static void BuildThemedInterface(GameObject screens, ColorRuntimeManager colours)
+    {
+        var root = screens.Transform.Parent!;
+        colours.PickUIImage = root.Find("ToolPicker")?.Find("CurrentTool")?.GameObject.GetComponent<Image>();
+        if (screens.Transform.Find("GameplayScreen")?.Find(GameScreens.GameplayBottomTextName)?.GameObject.GetComponent<Text>() is { } hint)
+        {
+            hint.OutlineWidth = 0;
+            colours.UIGraphicsList.Add(hint);
+        }
     }
 
     private static void BuildLocalisation(GameObject root)
