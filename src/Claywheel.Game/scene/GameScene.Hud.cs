@@ -13,7 +13,8 @@ namespace Claywheel.Game.scene;
 /// <summary>
 /// The HUD that outlives the state screens, over them on the screen canvas: level dots and stars, the level
 /// title of the end screens, the floating texts and the streak display, which mirrors with the tap-and-hold
-/// indicator of the gameplay screen. Everything is anchored to the top or the middle so that a resized window keeps it in place.
+/// indicator of the gameplay screen. Everything is anchored to the top or the middle so that a resized
+/// window keeps it in place.
 /// </summary>
 public static partial class GameScene
 {

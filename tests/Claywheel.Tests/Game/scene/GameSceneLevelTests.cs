@@ -96,8 +96,8 @@ public sealed class GameSceneLevelTests : GameFlowTest
         Assert.True(done, $"level {levelIndex} still going; in {Current}");
         Assert.Equal([$"won({levelIndex})"], outcome);
 
-        // Three milestones lie between the start and the win; a check that passes two at once reports only the first.
-        Assert.InRange(milestones, 2, 3);
+        // Every milestone lies between the start and the win, and the player's carving passes them one by one.
+        Assert.Equal(Gameplay.DifferencePercentagesToReport.Count, milestones);
         Assert.Equal(milestones, sounds);
         string[] praise = ["Awesome!", "Great!", "Cool!", "Nice!"];
         Assert.True(Gameplay.IsLastWinPerfect());
