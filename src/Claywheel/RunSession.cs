@@ -143,6 +143,7 @@ internal sealed class RunSession
         tally.WriteTo(report);
         report.Score = ScoreManager.Instance?.CurrentScore ?? 0;
         report.MaxScore = ScoreManager.Instance?.MaxScore ?? SettingsStore.Current.GetInt(ScoreManager.PPKey_MaxScore, 0);
+        report.Coins = ScoreManager.Instance?.Coins ?? SettingsStore.Current.GetInt(ScoreManager.PPKey_Coins, 0);
     }
 
     /// <summary>The log's counts and the peak memory, then the log and the store are put back as they were.</summary>
