@@ -134,6 +134,12 @@ internal sealed class RunSession
             // The services' screens cover everything, then the colouring screen, then the level.
             Engine.Input.Input.Driver = new ServiceScreenPlayer(new AutoPainter(new AutoPlayer(options.Seed ?? AutoPlayer.DefaultSeed)));
         }
+
+        if (options.AutoPlay && options.Shop)
+        {
+            // In front: it leaves whatever covers the menu to the player behind it.
+            Engine.Input.Input.Driver = new ShopPlayer(Engine.Input.Input.Driver!);
+        }
     }
 
     /// <summary>The game's figures at the end of the run, read while the scene still exists.</summary>
