@@ -24,9 +24,13 @@ public sealed class ShopPlayer(IInputDriver inner) : IInputDriver
     /// <summary>Frames of rest after a click or a turn of the wheel, while the screen answers.</summary>
     public const int RestFrames = 8;
 
+    /// <summary>Menu frames without a purchase after which the shopper leaves the shops until the menu comes again.</summary>
+    public const int GiveUpFrames = 1200;
+
     private Button? _target;
     private int _held;
     private int _rest;
+    private int _sincePurchase;
 
     /// <summary>Items bought so far.</summary>
     public int Purchases { get; private set; }
@@ -36,10 +40,12 @@ public sealed class ShopPlayer(IInputDriver inner) : IInputDriver
         if (GameLogic.Instance?.CurrentState is not GameStateMenu || ToolManager.Instance is not { } tools || SkinManager.Instance is not { } skins || ScoreManager.Instance is not { } score)
         {
             Reset();
+            _sincePurchase = 0;
             inner.Drive(state);
             return;
         }
 
+        _sincePurchase++;
         if (_rest > 0)
         {
             _rest--;
@@ -48,7 +54,8 @@ public sealed class ShopPlayer(IInputDriver inner) : IInputDriver
             return;
         }
 
-        var (toolIndex, skinIndex) = NextPurchase(tools, skins, score.Coins);
+        // A card that never comes into reach (a window too small for it) must not keep the player from playing.
+        var (toolIndex, skinIndex) = _sincePurchase > GiveUpFrames ? (-1, -1) : NextPurchase(tools, skins, score.Coins);
         var toolsOpen = IsShown(tools.ToolCanvas);
         var skinsOpen = IsShown(skins.SkinCanvas);
         Button? button;
@@ -118,6 +125,7 @@ public sealed class ShopPlayer(IInputDriver inner) : IInputDriver
         if (grid is not null)
         {
             Purchases++;
+            _sincePurchase = 0;
         }
 
         Reset();
