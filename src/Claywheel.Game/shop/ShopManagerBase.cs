@@ -296,7 +296,7 @@ public abstract class ShopManagerBase<TManager, TItem, TButton> : Component
         return -1;
     }
 
-    /// <summary>Builds the buttons, restores the stored items and selection and starts following the score.</summary>
+    /// <summary>Builds the buttons, restores the stored items and selection and starts following the wallet.</summary>
     protected void SetupShop()
     {
         Buttons.Clear();
