@@ -141,6 +141,11 @@ internal sealed class Cli
         DefaultValueFactory = _ => "auto",
     };
 
+    private readonly Option<bool> _shop = new("--shop")
+    {
+        Description = "With --autoplay: in the menu the built-in player first buys, cheapest first, what the wallet pays for.",
+    };
+
     private readonly RootCommand _command;
 
     private Cli()
@@ -148,7 +153,7 @@ internal sealed class Cli
         _antialiasing.AcceptOnlyFromAmong("auto", "on", "off");
         _command = new RootCommand("Claywheel: carve a turning clay cylinder down to the target pot.")
         {
-            _headless, _frames, _report, _dataDir, _seed, _logFile, _width, _height, _fullscreen, _screenshot, _demo, _startLevel, _autoplay, _levels, _cohort, _noDevtools, _openDevtools, _authoring, _noAds, _uncapped, _antialiasing,
+            _headless, _frames, _report, _dataDir, _seed, _logFile, _width, _height, _fullscreen, _screenshot, _demo, _startLevel, _autoplay, _levels, _cohort, _noDevtools, _openDevtools, _authoring, _noAds, _uncapped, _antialiasing, _shop,
         };
         _report.Validators.Add(CheckPath);
         _dataDir.Validators.Add(CheckPath);
@@ -254,5 +259,6 @@ internal sealed class Cli
         NoAds = result.GetValue(_noAds),
         Uncapped = result.GetValue(_uncapped),
         Antialiasing = Enum.Parse<Antialiasing>(result.GetValue(_antialiasing)!, ignoreCase: true),
+        Shop = result.GetValue(_shop),
     };
 }

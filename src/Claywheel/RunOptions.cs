@@ -63,4 +63,7 @@ internal sealed record RunOptions
 
     /// <summary>The developer menu opens at the start (when the run allows it).</summary>
     public bool OpenDevtools { get; init; }
+
+    /// <summary>With <see cref="AutoPlay"/>: the built-in player buys what the wallet pays for whenever it is in the menu.</summary>
+    public bool Shop { get; init; }
 }

@@ -75,6 +75,9 @@ internal sealed class RunReport
     /// <summary>The best score ever, as stored.</summary>
     public int MaxScore { get; set; }
 
+    /// <summary>The wallet's coins when the run ended, as stored.</summary>
+    public int Coins { get; set; }
+
     /// <summary>Scene objects when the run ended; null when the game had no gameplay manager.</summary>
     public int? LiveObjects { get; set; }
 
@@ -171,6 +174,7 @@ internal sealed class RunReport
             w.WriteNumber("peakWorkingSetMB", PeakWorkingSetMB);
             w.WriteNumber("score", Score);
             w.WriteNumber("maxScore", MaxScore);
+            w.WriteNumber("coins", Coins);
             WriteCount(w, "liveObjects", LiveObjects);
             w.WriteNumber("liveMeshes", LiveMeshes);
             w.WriteNumber("liveTextures", LiveTextures);

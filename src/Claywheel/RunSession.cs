@@ -134,6 +134,12 @@ internal sealed class RunSession
             // The services' screens cover everything, then the colouring screen, then the level.
             Engine.Input.Input.Driver = new ServiceScreenPlayer(new AutoPainter(new AutoPlayer(options.Seed ?? AutoPlayer.DefaultSeed)));
         }
+
+        if (options.AutoPlay && options.Shop)
+        {
+            // In front: it leaves whatever covers the menu to the player behind it.
+            Engine.Input.Input.Driver = new ShopPlayer(Engine.Input.Input.Driver!);
+        }
     }
 
     /// <summary>The game's figures at the end of the run, read while the scene still exists.</summary>
@@ -143,6 +149,7 @@ internal sealed class RunSession
         tally.WriteTo(report);
         report.Score = ScoreManager.Instance?.CurrentScore ?? 0;
         report.MaxScore = ScoreManager.Instance?.MaxScore ?? SettingsStore.Current.GetInt(ScoreManager.PPKey_MaxScore, 0);
+        report.Coins = ScoreManager.Instance?.Coins ?? SettingsStore.Current.GetInt(ScoreManager.PPKey_Coins, 0);
     }
 
     /// <summary>The log's counts and the peak memory, then the log and the store are put back as they were.</summary>

@@ -21,14 +21,14 @@ public sealed class SettingsStore
 {
     public const string FileName = "settings.json";
 
-    private enum Kind
+    internal enum Kind
     {
         Int,
         Float,
         String,
     }
 
-    private readonly record struct Entry(Kind Kind, int I, float F, string? S)
+    internal readonly record struct Entry(Kind Kind, int I, float F, string? S)
     {
         /// <summary>
         /// Field by field, floats by their bits (so -0 replaces 0). Not the record's own equality: that goes
@@ -40,6 +40,29 @@ public sealed class SettingsStore
             && I == other.I
             && BitConverter.SingleToInt32Bits(F) == BitConverter.SingleToInt32Bits(other.F)
             && string.Equals(S, other.S, StringComparison.Ordinal);
+    }
+
+    /// <summary>How the journal line of a <see cref="SetAll"/> begins; its changes follow, separated by "; ".</summary>
+    public const string BatchJournalPrefix = "SettingsStore - stored together ";
+
+    /// <summary>One value for <see cref="SetAll"/>.</summary>
+    public readonly struct Change
+    {
+        private Change(string key, Entry value)
+        {
+            Key = key;
+            Value = value;
+        }
+
+        public string Key { get; }
+
+        internal Entry Value { get; }
+
+        public static Change Int(string key, int value) => new(key, new Entry(Kind.Int, value, 0, null));
+
+        public static Change Float(string key, float value) => new(key, new Entry(Kind.Float, 0, value, null));
+
+        public static Change String(string key, string value) => new(key, new Entry(Kind.String, 0, 0, value ?? string.Empty));
     }
 
     /// <summary>A settings file larger than this (bytes) is damage, not progress: it is moved aside unread.</summary>
@@ -124,6 +147,50 @@ public sealed class SettingsStore
     public void SetFloat(string key, float value) => Set(key, new Entry(Kind.Float, 0, value, null));
 
     public void SetString(string key, string value) => Set(key, new Entry(Kind.String, 0, 0, value ?? string.Empty));
+
+    /// <summary>
+    /// Applies every change and writes the file once, so that a crash leaves all of them or none (a purchase and
+    /// its payment, say). A key named twice takes its last value; a batch that changes nothing writes nothing.
+    /// </summary>
+    public void SetAll(params ReadOnlySpan<Change> changes)
+    {
+        foreach (var change in changes)
+        {
+            ArgumentNullException.ThrowIfNull(change.Key, nameof(changes));
+        }
+
+        var changed = false;
+        foreach (var change in changes)
+        {
+            if (_values.TryGetValue(change.Key, out var old) && old.SameAs(change.Value))
+            {
+                continue;
+            }
+
+            _values[change.Key] = change.Value;
+            changed = true;
+        }
+
+        if (!changed)
+        {
+            return;
+        }
+
+        if (JournalChanges && _path is not null)
+        {
+            // One line for the batch: the file then holds the state before the line, or the whole batch.
+            Writer.WaitUntilIdle();
+            var text = new StringBuilder(BatchJournalPrefix);
+            for (var i = 0; i < changes.Length; i++)
+            {
+                text.Append(i == 0 ? string.Empty : "; ").Append(JsonSerializer.Serialize(changes[i].Key)).Append(" = ").Append(EntryText(changes[i].Value));
+            }
+
+            Log.Info(text.ToString());
+        }
+
+        Save();
+    }
 
     public void DeleteKey(string key)
     {

@@ -52,6 +52,8 @@ public static partial class GameScene
         tools.VerticalGroupTemplate = ShopColumnTemplate();
         tools.ToolButtonUITemplate = ToolButtonTemplate();
         tools.ToolButtonUIDummyComingSoonTemplate = ComingSoonTemplate();
+        BuildWallet(menuScreen, screens.Transform.Find("GameplayScreen")!);
+
         var toolEntry = ShopEntryButton("ToolShopButton", menuScreen, -1, tools.ToolDataList.Count > 0 ? tools.ToolDataList[0].UISprite : null, "UI_menu_tools", tools.ShowUI);
         tools.ActivatingObjectList.Add(toolEntry);
         tools.PurchaseButtonsObjectList.Add(toolEntry);
@@ -108,7 +110,7 @@ public static partial class GameScene
 
         var badge = UiKit.Anchored("Score", screen.Transform, new Vector2(0.5f, 1), new Vector2(0, -178), new Vector2(300, 84));
         UiKit.Panel(badge, ShopCard, 28).GameObject.AddComponent<Shadow>().EffectDistance = new Vector2(0, -5);
-        var label = GameScreens.BoundLabel(UiKit.Anchored("Label", badge.Transform, new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(260, 26)), "UI_shop_score", 20, UiPalette.Cocoa.WithAlpha(0.75f));
+        var label = GameScreens.BoundLabel(UiKit.Anchored("Label", badge.Transform, new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(260, 26)), "UI_shop_coins", 20, UiPalette.Cocoa.WithAlpha(0.75f));
         label.OutlineWidth = 0;
         coin = Coin(badge.Transform, new Vector2(-44, -12), 30).GameObject;
         score = UiKit.Label(UiKit.Anchored("Value", badge.Transform, UiKit.Centre, new Vector2(42, -12), new Vector2(130, 44)), "0", 36, UiPalette.Cocoa, bold: true, TextAnchor.MiddleLeft);
@@ -296,11 +298,4 @@ public static partial class GameScene
         return picker;
     }
 
-    /// <summary>A gold coin: a bright disc with a darker rim.</summary>
-    private static Image Coin(Transform parent, Vector2 position, float size)
-    {
-        var rim = UiKit.Panel(UiKit.Anchored("Coin", parent, UiKit.Centre, position, new Vector2(size)), new Color(0.86f, 0.6f, 0.14f), size / 2);
-        UiKit.Panel(UiKit.Anchored("Face", rim.Transform, UiKit.Centre, Vector2.Zero, new Vector2(size * 0.72f)), ShopGold, size * 0.36f);
-        return rim;
-    }
 }

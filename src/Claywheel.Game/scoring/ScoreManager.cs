@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Numerics;
+using Claywheel.Engine.Logging;
 using Claywheel.Engine.Scenes;
 using Claywheel.Engine.Settings;
 using Claywheel.Engine.Timing;
@@ -15,6 +17,11 @@ namespace Claywheel.Game.scoring;
 /// <see cref="MaxScore"/>, the best ever, is stored under <see cref="PPKey_MaxScore"/> whenever it rises. The
 /// shown score, <see cref="DisplayScore"/>, catches up with the true one step by step as score texts land.
 /// <para>
+/// The shops are paid from the wallet, <see cref="Coins"/>, not from the score: a score that returns to 0 with
+/// every new run would take the player's savings with it. Every award that raises the score pays the same into
+/// the wallet, which is stored under <see cref="PPKey_Coins"/> at each change and only falls by purchases.
+/// </para>
+/// <para>
 /// The award loop and the streak run once per frame after the updates, when the clay's carving step of the
 /// frame is known. The loop keeps the timing of a timed sequence (first award after
 /// <see cref="MinTimeBeforeFirstScore"/>, then every <see cref="DelayBetweenScores"/> of game time, never in the
@@ -24,6 +31,8 @@ namespace Claywheel.Game.scoring;
 public sealed class ScoreManager : Component
 {
     public const string PPKey_MaxScore = "PPKey_MaxScore";
+
+    public const string PPKey_Coins = "PPKey_Coins";
 
     private static ScoreManager? _instance;
 
@@ -35,6 +44,12 @@ public sealed class ScoreManager : Component
     public int CurrentScore;
 
     public int DisplayScore;
+
+    /// <summary>The wallet: coins earned over every run and not yet spent. Never below 0.</summary>
+    public int Coins;
+
+    /// <summary>Raised with the wallet whenever it is loaded or changes.</summary>
+    public readonly SafeEvent<int> OnCoinsChanged = new();
 
     /// <summary>Raised by every <see cref="SetCurrentScore"/>, also when the value is unchanged.</summary>
     public readonly SafeEvent<int> OnCurrentScoreChanged = new();
@@ -135,6 +150,7 @@ public sealed class ScoreManager : Component
     {
         _instance = this;
         LoadMaxScore();
+        LoadCoins();
         _gameplay = GameplayManager.Instance;
         if (_gameplay is null)
         {
@@ -180,11 +196,65 @@ public sealed class ScoreManager : Component
             OnScoreAdded.Invoke(addValue, floatingPosition);
         }
 
-        SetCurrentScore(CurrentScore + addValue);
+        Earn(addValue);
     }
 
-    /// <summary>Adds without any check.</summary>
-    public void AddToCurrentScore(int addValue) => SetCurrentScore(CurrentScore + addValue);
+    /// <summary>Adds without any check; a gain goes into the wallet too.</summary>
+    public void AddToCurrentScore(int addValue) => Earn(addValue);
+
+    /// <summary>
+    /// Pays <paramref name="amount"/> coins into the wallet and stores it; the score is left alone. For rewards
+    /// that are coins only. Nothing happens for 0 or less; the wallet stops at the largest whole number.
+    /// </summary>
+    public void AddCoins(int amount)
+    {
+        if (amount <= 0)
+        {
+            return;
+        }
+
+        Coins = (int)Math.Min(int.MaxValue, (long)Coins + amount);
+        SettingsStore.Current.SetInt(PPKey_Coins, Coins);
+        OnCoinsChanged.Invoke(Coins);
+    }
+
+    /// <summary>
+    /// Pays <paramref name="price"/> from the wallet when it holds that much (equal is enough), storing the new
+    /// wallet and <paramref name="with"/> (what the payment buys) in one write, so that a crash keeps both or
+    /// neither. False, with nothing changed, when the wallet is short or the price is below 0.
+    /// </summary>
+    public bool TryPayCoins(int price, params ReadOnlySpan<SettingsStore.Change> with)
+    {
+        if (price < 0 || Coins < price)
+        {
+            return false;
+        }
+
+        var left = Coins - price;
+        var changes = new SettingsStore.Change[with.Length + 1];
+        changes[0] = SettingsStore.Change.Int(PPKey_Coins, left);
+        with.CopyTo(changes.AsSpan(1));
+        SettingsStore.Current.SetAll(changes);
+        Coins = left;
+        OnCoinsChanged.Invoke(Coins);
+        return true;
+    }
+
+    /// <summary>
+    /// The stored wallet, 0 when there is none. A player from before the wallet has a best score but no wallet:
+    /// the score they could spend was never kept, so every start gave them 0 to spend, and 0 is where they go on.
+    /// </summary>
+    public void LoadCoins()
+    {
+        Coins = SettingsStore.Current.GetInt(PPKey_Coins, 0);
+        if (Coins < 0)
+        {
+            Log.Warning("ScoreManager - the stored wallet " + Coins.ToString(CultureInfo.InvariantCulture) + " is below 0; it starts from 0", this);
+            Coins = 0;
+        }
+
+        OnCoinsChanged.Invoke(Coins);
+    }
 
     /// <summary>Stores a new maximum if there is one, tells whether this raised it, and shows the true score.</summary>
     public void RefreshScore()
@@ -230,10 +300,10 @@ public sealed class ScoreManager : Component
         OnCurrentlyActiveDisplaysChanged.Invoke(old, CurrentlyActiveDisplays);
     }
 
-    /// <summary>The reward of the doubling video.</summary>
+    /// <summary>The reward of the doubling video: the score doubles, and what it gains goes into the wallet.</summary>
     public void DoubleScore()
     {
-        SetCurrentScore(2 * CurrentScore);
+        Earn(CurrentScore);
         RefreshScore();
     }
 
@@ -255,8 +325,18 @@ public sealed class ScoreManager : Component
         var gameplay = GameplayManager.Instance;
         if (IsScoringAllowed && gameplay is not null && gameplay.CanGiveScoreOnLevelOver)
         {
-            SetCurrentScore(CurrentScore + (ScoreOnLevelCompletePerLifeStar * gameplay.CurrentLives));
+            Earn(ScoreOnLevelCompletePerLifeStar * gameplay.CurrentLives);
         }
+    }
+
+    /// <summary>
+    /// Raises (or, for a level won below 0 stars, lowers) the score; a gain is paid into the wallet as well, a
+    /// loss takes nothing from it, since coins once earned are the player's.
+    /// </summary>
+    private void Earn(int amount)
+    {
+        SetCurrentScore(CurrentScore + amount);
+        AddCoins(amount);
     }
 
     /// <summary>Useful carving began: the award loop starts over (one loop, even if a start comes without its end).</summary>

@@ -9,7 +9,7 @@ public abstract class ShopItem
     /// <summary>Bought; restored from the settings store.</summary>
     public bool IsPurchased;
 
-    /// <summary>Price in score points.</summary>
+    /// <summary>Price in coins of the wallet.</summary>
     public int Price = 1;
 
     /// <summary>A display name for logs and the shop.</summary>

@@ -10,8 +10,8 @@ using Claywheel.Game.scoring;
 namespace Claywheel.Game.shop;
 
 /// <summary>
-/// What the tool and skin shops share: which items are owned and which is selected, buying with score, the
-/// stored indices and the shop screen. A manager names its own lists, keys and screen objects and says what
+/// What the tool and skin shops share: which items are owned and which is selected, buying with the wallet's
+/// coins, the stored indices and the shop screen. A manager names its own lists, keys and screen objects and says what
 /// a selection does.
 /// </summary>
 public abstract class ShopManagerBase<TManager, TItem, TButton> : Component
@@ -28,6 +28,7 @@ public abstract class ShopManagerBase<TManager, TItem, TButton> : Component
     public List<Canvas> CanvasesToDisableWhileShownList = [];
     public RectTransform? RootScrollTransform;
     public Template? VerticalGroupTemplate;
+    /// <summary>Shows the wallet on the shop screen.</summary>
     public Text? TextCurrentScore;
     public AudioSFXData? SFXClick;
     public AudioSFXData? SFXPurchaseSuccess;
@@ -80,13 +81,14 @@ public abstract class ShopManagerBase<TManager, TItem, TButton> : Component
 
     protected ScoreManager? Score => Exists(_score) ? _score : _score = ScoreManager.Instance;
 
-    protected int CurrentScore => Score?.CurrentScore ?? 0;
+    /// <summary>What the player can spend: the wallet.</summary>
+    protected int Coins => Score?.Coins ?? 0;
 
     protected override void Awake() => _instance = (TManager)this;
 
     protected override void OnDestroy()
     {
-        _score?.OnCurrentScoreChanged.RemoveListener(OnCurrentScoreChanged);
+        _score?.OnCoinsChanged.RemoveListener(OnCoinsChanged);
         if (_instance == this)
         {
             _instance = null;
@@ -118,7 +120,7 @@ public abstract class ShopManagerBase<TManager, TItem, TButton> : Component
     public void ShowUI()
     {
         SetCanvasesEnabled(false);
-        RefreshScoreDisplay(CurrentScore, true);
+        RefreshScoreDisplay(Coins, true);
         SetEnabled(ShopScrollView, true);
         SetEnabled(ShopCanvas, true);
     }
@@ -130,10 +132,10 @@ public abstract class ShopManagerBase<TManager, TItem, TButton> : Component
         SetCanvasesEnabled(true);
     }
 
-    public void OnCurrentScoreChanged(int currentScore) => RefreshScoreDisplay(currentScore, false);
+    public void OnCoinsChanged(int coins) => RefreshScoreDisplay(coins, false);
 
-    /// <summary>Only while the shop is shown, or when forced: the score text and the buttons' prices.</summary>
-    public void RefreshScoreDisplay(int currentScore, bool force)
+    /// <summary>Only while the shop is shown, or when forced: the wallet's text and the buttons' prices.</summary>
+    public void RefreshScoreDisplay(int coins, bool force)
     {
         var canvas = ShopCanvas;
         if (!force && !(Exists(canvas) && canvas!.Enabled))
@@ -143,7 +145,7 @@ public abstract class ShopManagerBase<TManager, TItem, TButton> : Component
 
         if (Exists(TextCurrentScore))
         {
-            TextCurrentScore!.Value = currentScore.ToString(CultureInfo.InvariantCulture);
+            TextCurrentScore!.Value = coins.ToString(CultureInfo.InvariantCulture);
         }
 
         RefreshPurchaseable();
@@ -151,10 +153,10 @@ public abstract class ShopManagerBase<TManager, TItem, TButton> : Component
 
     public void RefreshPurchaseable()
     {
-        var score = CurrentScore;
+        var coins = Coins;
         foreach (var button in Buttons)
         {
-            button.RefreshPurchaseable(score);
+            button.RefreshPurchaseable(coins);
         }
     }
 
@@ -191,7 +193,10 @@ public abstract class ShopManagerBase<TManager, TItem, TButton> : Component
         OnSelectedIndexChanged.Invoke(SelectedIndex);
     }
 
-    /// <summary>Buys an item with score when the score reaches its price (equal is enough) and selects it.</summary>
+    /// <summary>
+    /// Buys an item with the wallet's coins when they reach its price (equal is enough) and selects it. The
+    /// payment, the bought item and the new selection are stored in one write: a crash keeps all or none.
+    /// </summary>
     public void ExternalAttemptPurchase(int index)
     {
         if (index < 0 || index >= Items.Count)
@@ -201,16 +206,26 @@ public abstract class ShopManagerBase<TManager, TItem, TButton> : Component
         }
 
         var item = Items[index];
-        var score = CurrentScore;
-        if (score < item.Price || Score is null)
+        var score = Score;
+        if (score is null || score.Coins < item.Price)
         {
             SFXPurchaseFail?.Play();
             return;
         }
 
-        Score.SetCurrentScore(score - item.Price);
-        SFXPurchaseSuccess?.Play();
+        var wasPurchased = item.IsPurchased;
         item.IsPurchased = true;
+        var bought = ShopIndices.Join(Items.Count, IsPurchasedAt);
+        if (!score.TryPayCoins(item.Price, SettingsStore.Change.String(PurchasedIndicesKey, bought), SettingsStore.Change.Int(SelectedIndexKey, index)))
+        {
+            item.IsPurchased = wasPurchased;
+            SFXPurchaseFail?.Play();
+            return;
+        }
+
+        SFXPurchaseSuccess?.Play();
+
+        // Both already stored with the payment, so these write nothing more.
         ExternalSetSelectedIndex(index, false);
         SaveData(false, true);
     }
@@ -281,15 +296,15 @@ public abstract class ShopManagerBase<TManager, TItem, TButton> : Component
         return -1;
     }
 
-    /// <summary>Builds the buttons, restores the stored items and selection and starts following the score.</summary>
+    /// <summary>Builds the buttons, restores the stored items and selection and starts following the wallet.</summary>
     protected void SetupShop()
     {
         Buttons.Clear();
         ShopLayout.Build(RootScrollTransform?.Transform, VerticalGroupTemplate, ButtonTemplate, ComingSoonTemplate, Items.Count, SetupButton);
         OnButtonsBuilt();
         LoadData();
-        Score?.OnCurrentScoreChanged.AddListener(OnCurrentScoreChanged);
-        RefreshScoreDisplay(CurrentScore, false);
+        Score?.OnCoinsChanged.AddListener(OnCoinsChanged);
+        RefreshScoreDisplay(Coins, false);
     }
 
     /// <summary>Called by <see cref="SetupShop"/> between building the buttons and restoring the stored items.</summary>

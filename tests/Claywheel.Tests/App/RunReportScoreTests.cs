@@ -9,11 +9,11 @@ public sealed class RunReportScoreTests : IDisposable
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     [Fact]
-    public void The_report_carries_the_score_and_the_stored_best_score()
+    public void The_report_carries_the_score_the_stored_best_score_and_the_wallet()
     {
         var data = Path.Combine(_folder, "data");
         Directory.CreateDirectory(data);
-        File.WriteAllText(Path.Combine(data, "settings.json"), """{"version":1,"values":{"PPKey_MaxScore":{"int":77}}}""");
+        File.WriteAllText(Path.Combine(data, "settings.json"), """{"version":1,"values":{"PPKey_MaxScore":{"int":77},"PPKey_Coins":{"int":130}}}""");
         var report = Path.Combine(_folder, "r.json");
 
         var code = Cli.Run(["--headless", "--frames", "3", "--report", report, "--data-dir", data], new StringWriter(), new StringWriter());
@@ -22,5 +22,6 @@ public sealed class RunReportScoreTests : IDisposable
         using var json = JsonDocument.Parse(File.ReadAllBytes(report));
         Assert.Equal(0, json.RootElement.GetProperty("score").GetInt32());
         Assert.Equal(77, json.RootElement.GetProperty("maxScore").GetInt32());
+        Assert.Equal(130, json.RootElement.GetProperty("coins").GetInt32());
     }
 }

@@ -75,6 +75,51 @@ public sealed partial class SettingsStoreTests : SceneTest
     }
 
     [Fact]
+    public void ABatch_IsOneWriteOfAllItsValues_AndABatchThatChangesNothingWritesNothing()
+    {
+        var store = SettingsStore.Open(_dir);
+        store.SetInt("PPKey_CurrentLevel", 4);
+        SettingsStore.JournalChanges = true;
+        try
+        {
+            store.SetAll(SettingsStore.Change.Int("PPKey_Coins", 50), SettingsStore.Change.String("SkinPurchasedIndices", "0_2"), SettingsStore.Change.Float("f", 0.25f));
+        }
+        finally
+        {
+            SettingsStore.JournalChanges = false;
+        }
+
+        store.Flush();
+        var line = Assert.Single(LogCapture.Entries, e => e.Message.StartsWith("SettingsStore - stored", StringComparison.Ordinal)).Message;
+        Assert.Equal(SettingsStore.BatchJournalPrefix + "\"PPKey_Coins\" = int 50; \"SkinPurchasedIndices\" = string \"0_2\"; \"f\" = float 0.25", line);
+        var reopened = SettingsStore.Open(_dir);
+        Assert.Equal((4, 50, "0_2", 0.25f), (reopened.GetInt("PPKey_CurrentLevel"), reopened.GetInt("PPKey_Coins"), reopened.GetString("SkinPurchasedIndices"), reopened.GetFloat("f")));
+
+        // The same values again: no write, so a file taken away stays away.
+        File.Delete(FilePath);
+        store.SetAll(SettingsStore.Change.Int("PPKey_Coins", 50), SettingsStore.Change.String("SkinPurchasedIndices", "0_2"));
+        store.Flush();
+        Assert.False(File.Exists(FilePath));
+
+        // A key named twice keeps its last value.
+        store.SetAll(SettingsStore.Change.Int("PPKey_Coins", 1), SettingsStore.Change.Int("PPKey_Coins", 2));
+        Assert.Equal(2, SettingsStore.Open(_dir).GetInt("PPKey_Coins"));
+        Assert.Equal(0, LogCapture.Count(LogLevel.Error) + LogCapture.Count(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void ABatchWithoutAKey_ChangesNothing()
+    {
+        var store = SettingsStore.Open(_dir);
+        store.SetInt("PPKey_Coins", 9);
+
+        Assert.Throws<ArgumentNullException>(() => store.SetAll(SettingsStore.Change.Int("PPKey_Coins", 0), SettingsStore.Change.Int(null!, 1)));
+
+        Assert.Equal(9, store.GetInt("PPKey_Coins"));
+        Assert.Equal(9, SettingsStore.Open(_dir).GetInt("PPKey_Coins"));
+    }
+
+    [Fact]
     public void NegativeZero_ReplacesZero()
     {
         var store = SettingsStore.Open(_dir);

@@ -51,7 +51,7 @@ public sealed class GameSceneShopsTests : GameFlowTest
     {
         Build();
         Host.Step();
-        ScoreManager.Instance!.SetCurrentScore(5000);
+        ScoreManager.Instance!.AddCoins(5000);
         ToolManager.Instance!.ExternalAttemptPurchase(2);
         SkinManager.Instance!.ExternalAttemptPurchase(3);
         var radius = ToolManager.Instance.ToolDataList[2].DeformRadius;

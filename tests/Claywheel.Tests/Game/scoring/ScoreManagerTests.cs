@@ -180,6 +180,96 @@ public sealed class ScoreManagerTests : HudFlowTest
         Assert.Equal(0, SettingsStore.Current.GetInt(ScoreManager.PPKey_MaxScore));
     }
 
+    public enum Gain
+    {
+        Carving,
+        WonWithTwoStars,
+        WonBelowZeroStars,
+        Doubling,
+    }
+
+    [Theory]
+    [InlineData(Gain.Carving, 4, 4)]
+    [InlineData(Gain.WonWithTwoStars, 20, 20)]
+    [InlineData(Gain.WonBelowZeroStars, -10, 0)]
+    [InlineData(Gain.Doubling, 37, 37)]
+    public void Every_gain_of_the_score_is_paid_into_the_stored_wallet_and_a_loss_takes_nothing_from_it(Gain gain, int scoreChange, int paid)
+    {
+        SettingsStore.Current.SetInt(ScoreManager.PPKey_Coins, 100);
+        BuildReturning();
+        PlayLevel(2);
+        var shown = new List<int>();
+        Score.OnCoinsChanged.AddListener(shown.Add);
+        var before = gain == Gain.Doubling ? 37 : 0;
+        Score.SetCurrentScore(before);
+
+        switch (gain)
+        {
+            case Gain.Carving:
+                StartCarving();
+                Host.Step(60);
+                break;
+            case Gain.Doubling:
+                Score.DoubleScore();
+                break;
+            default:
+                Gameplay.CurrentLives = gain == Gain.WonWithTwoStars ? 2 : -1;
+                Gameplay.CanGiveScoreOnLevelOver = true;
+                Gameplay.OnGameWon.Invoke(2);
+                break;
+        }
+
+        Assert.Equal(before + scoreChange, Score.CurrentScore);
+        Assert.Equal(100 + paid, Score.Coins);
+        Assert.Equal(100 + paid, SettingsStore.Current.GetInt(ScoreManager.PPKey_Coins));
+        Assert.Equal(100 + paid, shown.Count > 0 ? shown[^1] : 100);
+    }
+
+    [Theory]
+    [InlineData(null, 500, 0, 0)]
+    [InlineData(130, 500, 130, 0)]
+    [InlineData(-5, 0, 0, 1)]
+    public void The_wallet_is_read_at_start_and_a_player_with_a_best_score_but_no_wallet_starts_from_nothing(int? stored, int maxScore, int coins, int warnings)
+    {
+        if (stored is int value)
+        {
+            SettingsStore.Current.SetInt(ScoreManager.PPKey_Coins, value);
+        }
+
+        BuildReturning(maxScore: maxScore);
+
+        Assert.Equal((maxScore, coins), (Score.MaxScore, Score.Coins));
+        Assert.Equal(warnings, LogCapture.Count(Claywheel.Engine.Logging.LogLevel.Warning, "ScoreManager - the stored wallet -5 is below 0; it starts from 0"));
+    }
+
+    [Theory]
+    [InlineData(80, 79, false, 79)]
+    [InlineData(80, 80, true, 0)]
+    [InlineData(-1, 10, false, 10)]
+    public void A_payment_needs_the_whole_price_in_the_wallet_and_is_stored_with_what_it_buys(int price, int coins, bool paid, int left)
+    {
+        SettingsStore.Current.SetInt(ScoreManager.PPKey_Coins, coins);
+        BuildReturning();
+
+        var done = Score.TryPayCoins(price, SettingsStore.Change.String("bought", "1"));
+
+        Assert.Equal(paid, done);
+        Assert.Equal(left, Score.Coins);
+        Assert.Equal(left, SettingsStore.Current.GetInt(ScoreManager.PPKey_Coins));
+        Assert.Equal(paid, SettingsStore.Current.HasKey("bought"));
+    }
+
+    [Fact]
+    public void The_wallet_stops_at_the_largest_whole_number()
+    {
+        SettingsStore.Current.SetInt(ScoreManager.PPKey_Coins, int.MaxValue - 1);
+        BuildReturning();
+
+        Score.AddCoins(5);
+
+        Assert.Equal(int.MaxValue, Score.Coins);
+    }
+
     [Theory]
     [InlineData(2, 10, 0, 1)]
     [InlineData(4, 10, 0, 5)]

@@ -40,15 +40,15 @@ public sealed class SkinManagerTests : ShopTest
     }
 
     [Fact]
-    public void A_score_equal_to_the_price_buys_the_skin_and_bought_skins_are_stored_in_index_order()
+    public void A_wallet_equal_to_the_price_buys_the_skin_and_bought_skins_are_stored_in_index_order()
     {
         AddSkins(3);
         Skins.Setup();
-        Score.SetCurrentScore(300);
+        Score.AddCoins(300);
 
         Skins.ExternalAttemptPurchase(2);
-        Assert.Equal(0, Score.CurrentScore);
-        Score.SetCurrentScore(100);
+        Assert.Equal(0, Score.Coins);
+        Score.AddCoins(100);
         Skins.ExternalAttemptPurchase(0);
 
         Assert.Equal("0_2", SettingsStore.Current.GetString(SkinManager.PPKeyPurchasedIndices));

@@ -1,5 +1,6 @@
 using Claywheel.Engine.Logging;
 using Claywheel.Engine.Settings;
+using Claywheel.Game.scoring;
 using Claywheel.Game.shop;
 
 namespace Claywheel.Tests.Game.shop;
@@ -28,18 +29,21 @@ public sealed class ToolManagerTests : ShopTest
     [InlineData(500, true, 0)]
     [InlineData(501, true, 1)]
     [InlineData(499, false, 499)]
-    public void A_purchase_needs_a_score_of_at_least_the_price(int score, bool bought, int scoreAfter)
+    public void A_purchase_needs_a_wallet_of_at_least_the_price_and_leaves_the_score_alone(int coins, bool bought, int coinsAfter)
     {
         AddTools(2);
         Tools.ToolDataList[1].Price = 500;
         Tools.Setup();
-        Score.SetCurrentScore(score);
+        Score.AddCoins(coins);
+        Score.SetCurrentScore(37);
         Tools.ShowUI();
 
         Tools.ToolButtonUIList[1].Click();
 
         Assert.Equal(bought, Tools.ToolDataList[1].IsOwned);
-        Assert.Equal(scoreAfter, Score.CurrentScore);
+        Assert.Equal(coinsAfter, Score.Coins);
+        Assert.Equal(coinsAfter, SettingsStore.Current.GetInt(ScoreManager.PPKey_Coins));
+        Assert.Equal(37, Score.CurrentScore);
         Assert.Equal(bought ? "success" : "fail", Assert.Single(Played()));
         Assert.Equal(bought ? 1 : 0, Tools.SelectedIndex);
         Assert.Equal(bought ? "1" : string.Empty, SettingsStore.Current.GetString(ToolManager.PPKeyPurchasedIndices));
@@ -62,7 +66,7 @@ public sealed class ToolManagerTests : ShopTest
     {
         AddTools(5);
         Tools.Setup();
-        Score.SetCurrentScore(10_000);
+        Score.AddCoins(10_000);
 
         Tools.ExternalAttemptPurchase(3);
         Tools.ExternalAttemptPurchase(1);
@@ -178,26 +182,27 @@ public sealed class ToolManagerTests : ShopTest
     }
 
     [Fact]
-    public void While_hidden_the_shop_ignores_score_changes_and_showing_it_refreshes()
+    public void While_hidden_the_shop_ignores_wallet_changes_and_showing_it_refreshes()
     {
         AddTools(2);
         Tools.Setup();
         var price = Tools.ToolButtonUIList[1].PriceText!;
 
-        Score.SetCurrentScore(150);
+        Score.AddCoins(150);
         Assert.NotEqual("150", Tools.TextCurrentScore!.Value);
 
         Tools.ShowUI();
         Assert.Equal("150", Tools.TextCurrentScore.Value);
         Assert.Equal(Tools.ToolButtonUIList[1].PriceText!.Color, Tools.ToolButtonUIList[1].PriceTextNonPurchaseableColor);
 
-        Score.SetCurrentScore(200);
+        Score.AddCoins(50);
+        Score.SetCurrentScore(0);
         Assert.Equal("200", Tools.TextCurrentScore.Value);
         Assert.Equal(Tools.ToolButtonUIList[1].PriceTextPurchaseableColor, price.Color);
         Assert.Equal("200", price.Value);
 
         Tools.HideUI();
-        Score.SetCurrentScore(10);
+        Assert.True(Score.TryPayCoins(190));
         Assert.Equal("200", Tools.TextCurrentScore.Value);
     }
 
