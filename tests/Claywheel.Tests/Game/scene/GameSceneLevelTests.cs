@@ -180,7 +180,7 @@ public sealed class GameSceneLevelTests : GameFlowTest
     {
         PlayReturning(2);
         var skins = SkinManager.Instance!;
-        ScoreManager.Instance!.SetCurrentScore(100000);
+        ScoreManager.Instance!.AddCoins(100000);
         skins.ExternalAttemptPurchase(skinIndex);
         Assert.Equal(skinIndex, skins.SelectedIndex);
         var skin = skins.SkinDataList[skinIndex].BaseColor;
