@@ -15,7 +15,17 @@ public static partial class GameScene
 
     public const int SkipCanvasSortOrder = 20;
 
+    /// <summary>
+    /// The skip buttons' place on the gameplay screen, from its bottom middle: left of the middle and above the
+    /// hint, clear of the tool picker in the lower right corner (and of its column of tools) at every aspect,
+    /// shaking included.
+    /// </summary>
+    public static readonly Vector2 SkipButtonPosition = new(-130, 150);
+
     private static readonly Color AdInk = new(0.12f, 0.09f, 0.08f, 0.94f);
+
+    /// <summary>The cross-promotion tile's tag, in the publisher's words.</summary>
+    public const string CrossPromoTag = "PROMO";
 
     /// <summary>
     /// The outside services and the game's glue to them: the publisher SDK stand-in with its banner, house-ad,
@@ -31,6 +41,9 @@ public static partial class GameScene
         var canvasObject = new GameObject("ServicesCanvas", services.Transform);
         RectTransform.Of(canvasObject);
         canvasObject.AddComponent<Canvas>().SortOrder = ServicesCanvasSortOrder;
+
+        // Sized as the game's own screens are, so a wide window does not blow the services' screens up.
+        canvasObject.AddComponent<CanvasFit>();
         var canvas = canvasObject.Transform;
 
         var sdk = services.AddComponent<LocalPublisherSdk>();
@@ -49,6 +62,9 @@ public static partial class GameScene
         gameServices.SignInScreen = BuildSignInScreen(canvas);
         gameServices.LeaderboardScreen = BuildLeaderboardScreen(canvas);
 
+        // One question at a time: a first launch asks for consent before it asks for a profile name.
+        gameServices.HoldSignInScreen = () => sdk.IsConsentInTheWay;
+
         var rating = services.AddComponent<LocalRatingPrompt>();
         rating.Store = store;
         rating.View = BuildRatingPrompt(canvas);
@@ -59,7 +75,7 @@ public static partial class GameScene
 
         var bridge = services.AddComponent<PotteryToQuarnKitEventTrackingBridge>();
         bridge.Sdk = sdk;
-        bridge.Progression = new LocalProgressionAnalytics(store);
+        bridge.Progression = new LocalProgressionAnalytics(store) { IsRecordingAllowed = () => sdk.IsAnalyticsAllowed };
 
         var menu = screens.Transform.Find("MenuScreen")!;
         var gdpr = services.AddComponent<TolvaneQuarnGDPR>();
@@ -75,8 +91,7 @@ public static partial class GameScene
         leaderboards.Services = gameServices;
         gameServices.LeaderboardName = leaderboards.Leaderboard;
 
-        // Offered by a cohort; the default plays without.
-        leaderboards.CanBeUsed = false;
+        // Offered to everyone: a desktop player has no other way to see a best score beside its date.
         var board = MenuCornerButton("LeaderboardButton", menu, Vector2.Zero, UiPalette.Terracotta, "UI_menu_leaderboard", leaderboards.LoginWithShowLeaderboards);
         var signIn = MenuCornerButton("SignInButton", menu, new Vector2(0, -66), UiPalette.Sage, "UI_menu_sign_in", leaderboards.LoginFromButton);
         signIn.GameObject.SetActive(false);
@@ -108,17 +123,21 @@ public static partial class GameScene
         var canvas = canvasObject.AddComponent<Canvas>();
         canvas.SortOrder = SkipCanvasSortOrder;
         canvas.Enabled = false;
+        canvasObject.AddComponent<CanvasFit>();
 
         var placement = services.AddComponent<GameplayRVPlacementManager>();
         placement.SkipCanvas = canvas;
-        var skip = VideoButton("SkipButton", canvasObject.Transform, new Vector2(130, 104), UiPalette.Sky, "UI_rv_skip_obstacles", null, anchor: new Vector2(0.5f, 0));
+
+        // A button that can never pay out is not offered: it waits for a video to be ready.
+        placement.OverrideShowButtonEventIfNoVideo = false;
+        var skip = VideoButton("SkipButton", canvasObject.Transform, SkipButtonPosition, UiPalette.Sky, "UI_rv_skip_obstacles", null, anchor: new Vector2(0.5f, 0));
         placement.SkipButton = skip;
         placement.ButtonTransform = skip.GameObject.GetComponent<RectTransform>();
         placement.ShakeCurve = new Curve(
             new Keyframe(0, 0), new Keyframe(0.1f, 1), new Keyframe(0.25f, -1), new Keyframe(0.4f, 0.8f),
             new Keyframe(0.55f, -0.6f), new Keyframe(0.7f, 0.4f), new Keyframe(0.85f, -0.2f), new Keyframe(1, 0));
 
-        var today = VideoButton("TodaySkipButton", canvasObject.Transform, new Vector2(130, 104), UiPalette.Sage, "UI_rv_no_obstacles_today", null, anchor: new Vector2(0.5f, 0));
+        var today = VideoButton("TodaySkipButton", canvasObject.Transform, SkipButtonPosition, UiPalette.Sage, "UI_rv_no_obstacles_today", null, anchor: new Vector2(0.5f, 0));
         today.GameObject.SetActive(false);
     }
 
@@ -171,15 +190,25 @@ public static partial class GameScene
         return new BannerView { Root = strip.GameObject, Message = message };
     }
 
+    /// <summary>
+    /// The cross-promotion tile: tagged as a promotion, so that nobody takes it for one of the menu's own
+    /// controls, and left of the corner that the hidden developer hold covers, so that all of it takes a press.
+    /// </summary>
     private static CrossPromoView BuildCrossPromoTile(Transform canvas)
     {
-        var tile = UiKit.Anchored("CrossPromoTile", canvas, new Vector2(1, 1), new Vector2(-70, -80), new Vector2(116, 128));
+        var tile = UiKit.Anchored("CrossPromoTile", canvas, new Vector2(1, 1), new Vector2(-150, -80), new Vector2(124, 136));
         var image = UiKit.Panel(tile, UiPalette.Sky, 22, raycastTarget: true);
         tile.GameObject.AddComponent<Shadow>().EffectDistance = new Vector2(0, -5);
         var next = tile.GameObject.AddComponent<Button>();
         next.TargetGraphic = image;
-        var title = PlainLabel(UiKit.Anchored("Title", tile.Transform, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(104, 30)), string.Empty, 17, UiPalette.Cream, bold: true);
-        var body = PlainLabel(UiKit.Anchored("Body", tile.Transform, new Vector2(0.5f, 0), new Vector2(0, 42), new Vector2(104, 60)), string.Empty, 13, UiPalette.Cream);
+        var tag = UiKit.Anchored("Tag", tile.Transform, new Vector2(0.5f, 1), new Vector2(0, -18), new Vector2(70, 22));
+        UiKit.Panel(tag, HudGold, 6);
+        PlainLabel(UiKit.Stretch("Label", tag.Transform), CrossPromoTag, 13, UiPalette.Ink, bold: true);
+        var title = PlainLabel(UiKit.Anchored("Title", tile.Transform, new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(112, 30)), string.Empty, 17, UiPalette.Cream, bold: true);
+        title.AutoSize = true;
+        title.MinSize = 12;
+        title.MaxSize = 17;
+        var body = PlainLabel(UiKit.Anchored("Body", tile.Transform, new Vector2(0.5f, 0), new Vector2(0, 36), new Vector2(112, 56)), string.Empty, 13, UiPalette.Cream);
         body.Wrap = true;
         tile.GameObject.SetActive(false);
         return new CrossPromoView { Root = tile.GameObject, Title = title, Body = body, Next = next };
