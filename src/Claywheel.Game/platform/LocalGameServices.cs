@@ -128,7 +128,11 @@ public sealed class LocalGameServices : Component, IGameServices
         for (var i = 0; i < view.Rows.Count; i++)
         {
             var row = view.Rows[i];
-            row.Value = i < best.Count ? FormatRow(i + 1, best[i]) : string.Empty;
+            var filled = i < best.Count;
+            row.Value = filled ? FormatRow(i + 1, best[i]) : string.Empty;
+
+            // An empty place shows no stripe either, so a short list reads as short.
+            row.Transform.Parent?.GameObject.SetActive(filled);
         }
 
         if (view.Profile is { } profile)

@@ -16,11 +16,11 @@ public static partial class GameScene
     public const int SkipCanvasSortOrder = 20;
 
     /// <summary>
-    /// The skip buttons' place on the gameplay screen, from its bottom middle: left of the middle and above the
-    /// hint, clear of the tool picker in the lower right corner (and of its column of tools) at every aspect,
-    /// shaking included.
+    /// The skip buttons' place on the gameplay screen, from its bottom middle: left of the middle, between the
+    /// hint and the wheel, clear of the tool picker in the lower right corner (and of its column of tools) at
+    /// every aspect, shaking included.
     /// </summary>
-    public static readonly Vector2 SkipButtonPosition = new(-130, 150);
+    public static readonly Vector2 SkipButtonPosition = new(-130, 128);
 
     private static readonly Color AdInk = new(0.12f, 0.09f, 0.08f, 0.94f);
 
@@ -180,8 +180,9 @@ public static partial class GameScene
 
     private static BannerView BuildBannerStrip(Transform canvas)
     {
+        // It offers nothing to press, so it takes no press either: the tool picker's foot lies under it.
         var strip = UiKit.Rect("AdBanner", canvas, Vector2.Zero, new Vector2(1, 0), new Vector2(0, 18), new Vector2(0, 36));
-        UiKit.Panel(strip, AdInk, raycastTarget: true);
+        UiKit.Panel(strip, AdInk);
         var tag = UiKit.Anchored("Tag", strip.Transform, new Vector2(0, 0.5f), new Vector2(28, 0), new Vector2(40, 22));
         UiKit.Panel(tag, HudGold, 6);
         PlainLabel(UiKit.Stretch("Label", tag.Transform), "AD", 14, UiPalette.Ink, bold: true);

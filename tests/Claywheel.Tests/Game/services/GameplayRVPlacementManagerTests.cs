@@ -281,8 +281,11 @@ public sealed class GameplayRVPlacementManagerTests : GameFlowTest
         Assert.False(reach.Overlaps(Inflate(pickerButton, 4)), $"skip {reach} reaches the picker {pickerButton}");
         Assert.True(reach.XMin >= 0 && reach.XMax <= width && reach.YMin >= 0, $"skip {reach} leaves the {width}x{height} screen");
 
-        // The top of the picker's button, where the skip button used to stand.
+        // The top of the picker's button, where the skip button used to stand, and its foot by the ad banner.
         var rewardedBefore = Sdk.Store!.ReadEvents(LocalPublisherSdk.AdsChannel).FindAll(e => e.Name == "rewarded_shown").Count;
+        Host.Click(new Vector2(pickerButton.Center.X, pickerButton.YMin + 6));
+        Assert.True(picker.IsShown);
+        picker.CancelAndHide();
         Host.Click(new Vector2(pickerButton.Center.X, pickerButton.YMax - 6));
         Assert.True(picker.IsShown);
         var panel = picker.ToolDisplayRootObject!.GetComponent<Claywheel.Engine.UI.RectTransform>()!.ScreenRect;
