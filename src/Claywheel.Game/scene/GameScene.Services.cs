@@ -193,23 +193,28 @@ public static partial class GameScene
 
     /// <summary>
     /// The cross-promotion tile: tagged as a promotion, so that nobody takes it for one of the menu's own
-    /// controls, and left of the corner that the hidden developer hold covers, so that all of it takes a press.
+    /// controls. A low strip in the top right corner, under the hidden developer hold (which would take its
+    /// presses), above the menu's title and right of the level dots that the game-over screen shows.
     /// </summary>
     private static CrossPromoView BuildCrossPromoTile(Transform canvas)
     {
-        var tile = UiKit.Anchored("CrossPromoTile", canvas, new Vector2(1, 1), new Vector2(-150, -80), new Vector2(124, 136));
-        var image = UiKit.Panel(tile, UiPalette.Sky, 22, raycastTarget: true);
-        tile.GameObject.AddComponent<Shadow>().EffectDistance = new Vector2(0, -5);
+        var tile = UiKit.Anchored("CrossPromoTile", canvas, new Vector2(1, 1), new Vector2(-80, -119), new Vector2(146, 64));
+        var image = UiKit.Panel(tile, UiPalette.Sky, 16, raycastTarget: true);
+        tile.GameObject.AddComponent<Shadow>().EffectDistance = new Vector2(0, -4);
         var next = tile.GameObject.AddComponent<Button>();
         next.TargetGraphic = image;
-        var tag = UiKit.Anchored("Tag", tile.Transform, new Vector2(0.5f, 1), new Vector2(0, -18), new Vector2(70, 22));
-        UiKit.Panel(tag, HudGold, 6);
-        PlainLabel(UiKit.Stretch("Label", tag.Transform), CrossPromoTag, 13, UiPalette.Ink, bold: true);
-        var title = PlainLabel(UiKit.Anchored("Title", tile.Transform, new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(112, 30)), string.Empty, 17, UiPalette.Cream, bold: true);
+        var tag = UiKit.Anchored("Tag", tile.Transform, new Vector2(0, 1), new Vector2(32, -14), new Vector2(50, 18));
+        UiKit.Panel(tag, HudGold, 5);
+        PlainLabel(UiKit.Stretch("Label", tag.Transform), CrossPromoTag, 11, UiPalette.Ink, bold: true);
+        var title = PlainLabel(UiKit.Rect("Title", tile.Transform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(31, -14), new Vector2(-74, 22)), string.Empty, 15, UiPalette.Cream, bold: true, TextAnchor.MiddleLeft);
+        title.Wrap = false;
         title.AutoSize = true;
-        title.MinSize = 12;
-        title.MaxSize = 17;
-        var body = PlainLabel(UiKit.Anchored("Body", tile.Transform, new Vector2(0.5f, 0), new Vector2(0, 36), new Vector2(112, 56)), string.Empty, 13, UiPalette.Cream);
+        title.MinSize = 10;
+        title.MaxSize = 15;
+        var body = PlainLabel(UiKit.Rect("Body", tile.Transform, Vector2.Zero, new Vector2(1, 0), new Vector2(0, 20), new Vector2(-12, 32)), string.Empty, 12, UiPalette.Cream);
+        body.AutoSize = true;
+        body.MinSize = 9;
+        body.MaxSize = 12;
         body.Wrap = true;
         tile.GameObject.SetActive(false);
         return new CrossPromoView { Root = tile.GameObject, Title = title, Body = body, Next = next };
