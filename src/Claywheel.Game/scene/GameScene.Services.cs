@@ -15,6 +15,12 @@ public static partial class GameScene
 
     public const int SkipCanvasSortOrder = 20;
 
+    // The developer menu's rows for the services.
+    public const string ShowInterstitialRow = "Show an interstitial";
+    public const string ShowRatingPromptRow = "Show the rating prompt";
+    public const string AskConsentAgainRow = "Ask for consent again";
+    public const string ForgetSkipVideoRow = "Forget the skip video";
+
     /// <summary>
     /// The skip buttons' place on the gameplay screen, from its bottom middle: left of the middle, between the
     /// hint and the wheel, clear of the tool picker in the lower right corner (and of its column of tools) at
@@ -139,6 +145,28 @@ public static partial class GameScene
 
         var today = VideoButton("TodaySkipButton", canvasObject.Transform, SkipButtonPosition, UiPalette.Sage, "UI_rv_no_obstacles_today", null, anchor: new Vector2(0.5f, 0));
         today.GameObject.SetActive(false);
+    }
+
+    /// <summary>
+    /// The developer menu's rows for the services' debug controls, which no screen of the game offers: an
+    /// interstitial whatever the pacing, the rating prompt, the consent question again, and the skip video's
+    /// stored watch time forgotten.
+    /// </summary>
+    private static void BuildServicesDevtoolsRows(DevtoolsRows rows, GameObject root)
+    {
+        var ads = root.GetComponentInChildren<TolvaneQuarnAdsManager>(includeInactive: true);
+        var gdpr = root.GetComponentInChildren<TolvaneQuarnGDPR>(includeInactive: true);
+        var placement = root.GetComponentInChildren<GameplayRVPlacementManager>(includeInactive: true);
+        if (ads is null || gdpr is null || placement is null)
+        {
+            return;
+        }
+
+        rows.Section("Services");
+        rows.Button(ShowInterstitialRow, UiPalette.Sky).OnClick += ads.TestShowInterstitial;
+        rows.Button(ShowRatingPromptRow, UiPalette.Sky).OnClick += ads.TestShowRateBox;
+        rows.Button(AskConsentAgainRow, UiPalette.Terracotta).OnClick += gdpr.ResetGDPRConsent;
+        rows.Button(ForgetSkipVideoRow, UiPalette.Terracotta).OnClick += placement.ResetTimeLastWatched;
     }
 
     /// <summary>A small bound button in the menu's top-left corner, <paramref name="offset"/> from the first place.</summary>
