@@ -310,4 +310,33 @@ public sealed class GameplayRVPlacementManagerTests : GameFlowTest
         Assert.False(Placement.SkipCanvas!.Enabled);
         Assert.True(ABTestingManager.Instance!.LastUsedBehaviour!.HasObstacles());
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_pause_hides_the_offer_and_the_resume_brings_it_back_as_it_stood(bool shownBeforePause)
+    {
+        PlayObstacleLevel();
+        Host.Step(shownBeforePause ? (int)(Placement.TimeBeforeShowingSkip * 60) + 5 : 60);
+        Assert.Equal(shownBeforePause, Placement.IsShown);
+
+        Go<GameStatePaused>();
+        Assert.False(Placement.IsShown);
+        Host.Step((int)(Placement.TimeBeforeShowingSkip * 60) + 5);
+        Assert.False(Placement.IsShown);
+
+        Go<GameStateGameplay>();
+        Assert.Equal(shownBeforePause, Placement.IsShown);
+        WaitForTheButton();
+        Assert.True(Placement.IsShown);
+
+        // Once the video has paid out, a pause does not bring the button back.
+        Placement.SkipButton!.Click();
+        Host.Step(2);
+        Assert.False(Placement.IsShown);
+        Go<GameStatePaused>();
+        Go<GameStateGameplay>();
+        WaitForTheButton();
+        Assert.False(Placement.IsShown);
+    }
 }
