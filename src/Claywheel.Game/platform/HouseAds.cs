@@ -14,6 +14,12 @@ public static class HouseAds
         new("Beat your best", "Sign in and keep your best scores\non the local leaderboard."),
     ];
 
+    /// <summary>A personalised interstitial after a won level.</summary>
+    public static readonly HouseAd AfterWin = new("Beat your best", "A fine pot! Sign in and keep your\nbest scores on the local leaderboard.");
+
+    /// <summary>A personalised interstitial after a lost level.</summary>
+    public static readonly HouseAd AfterLoss = new("Mind the guide", "Lost your stars? Stop just inside\nthe guide lines to keep all three.");
+
     public static readonly string[] BannerMessages =
     [
         "Every fifth level is a bonus level",
@@ -23,7 +29,7 @@ public static class HouseAds
 
     public static readonly HouseAd[] CrossPromos =
     [
-        new("Leaderboard", "Your best pots,\nwith their dates"),
+        new("Paint your pot", "Colour it after\na won level"),
         new("Bonus levels", "Five times the score\nevery fifth level"),
         new("Shop", "New tools and skins\nfor your score"),
     ];

@@ -19,6 +19,7 @@ public sealed class LocalGameServices : Component, IGameServices
 
     private readonly CallbackQueue _dueNextFrame = new();
     private readonly List<Action<bool>> _waitingForSignIn = [];
+    private bool _signInScreenDue;
 
     public LocalServiceStore? Store;
 
@@ -26,6 +27,9 @@ public sealed class LocalGameServices : Component, IGameServices
 
     public SignInView? SignInScreen;
     public LeaderboardView? LeaderboardScreen;
+
+    /// <summary>While this says so, the sign-in screen waits (the scene: while the consent question is up).</summary>
+    public Func<bool>? HoldSignInScreen;
 
     /// <summary>The signed-in profile, or null.</summary>
     public string? Profile { get; private set; }
@@ -58,8 +62,8 @@ public sealed class LocalGameServices : Component, IGameServices
             return;
         }
 
-        SignInScreen.Name?.SetTextWithoutNotify(DefaultProfileName);
-        SignInScreen.Root.SetActive(true);
+        _signInScreenDue = true;
+        ShowSignInScreenWhenFree();
     }
 
     /// <summary>The sign-in screen's confirm control: the typed name, trimmed; an empty name is refused.</summary>
@@ -78,6 +82,7 @@ public sealed class LocalGameServices : Component, IGameServices
     /// <summary>The sign-in screen's "not now": the attempt fails.</summary>
     public void DeclineSignIn()
     {
+        _signInScreenDue = false;
         SignInScreen?.Root?.SetActive(false);
         Store?.RecordEvent(Channel, "sign_in_declined", string.Empty);
         Answer(false);
@@ -123,7 +128,11 @@ public sealed class LocalGameServices : Component, IGameServices
         for (var i = 0; i < view.Rows.Count; i++)
         {
             var row = view.Rows[i];
-            row.Value = i < best.Count ? FormatRow(i + 1, best[i]) : string.Empty;
+            var filled = i < best.Count;
+            row.Value = filled ? FormatRow(i + 1, best[i]) : string.Empty;
+
+            // An empty place shows no stripe either, so a short list reads as short.
+            row.Transform.Parent?.GameObject.SetActive(filled);
         }
 
         if (view.Profile is { } profile)
@@ -170,7 +179,28 @@ public sealed class LocalGameServices : Component, IGameServices
         }
     }
 
-    protected override void Update() => _dueNextFrame.RunDue(this);
+    protected override void Update()
+    {
+        if (_signInScreenDue)
+        {
+            ShowSignInScreenWhenFree();
+        }
+
+        _dueNextFrame.RunDue(this);
+    }
+
+    private void ShowSignInScreenWhenFree()
+    {
+        // Nor in the middle of a press, which it would take from the control it began on.
+        if (SignInScreen?.Root is not { } root || HoldSignInScreen?.Invoke() == true || Engine.Input.Input.GetPointer() || Engine.Input.Input.GetPointerUp())
+        {
+            return;
+        }
+
+        _signInScreenDue = false;
+        SignInScreen.Name?.SetTextWithoutNotify(DefaultProfileName);
+        root.SetActive(true);
+    }
 
     private void FinishSignIn(string name)
     {

@@ -5,7 +5,8 @@ namespace Claywheel.Game.platform;
 /// <summary>
 /// The stand-in's consent: a banner until the player answers, and a settings screen with one switch for
 /// personalised ads and one for analytics. The answers are kept under the two consent keys: absent or 0 not
-/// answered (so writing 0 asks again), 1 refused, 2 granted.
+/// answered (so writing 0 asks again), 1 refused, 2 granted. Refused analytics are not recorded, by this SDK
+/// nor by the progression service it speaks for; ads are personalised only with a yes.
 /// </summary>
 public sealed partial class LocalPublisherSdk : IPublisherConsent
 {
@@ -31,9 +32,21 @@ public sealed partial class LocalPublisherSdk : IPublisherConsent
 
     public bool IsConsentAnswered => SettingsStore.Current.GetInt(PPKey_ConsentAds, ConsentUnanswered) != ConsentUnanswered;
 
+    /// <summary>Analytics may be recorded: the rules do not apply, or the player has not refused them.</summary>
+    public bool IsAnalyticsAllowed => !ConsentApplies || SettingsStore.Current.GetInt(PPKey_ConsentAnalytics, ConsentUnanswered) != ConsentRefused;
+
+    /// <summary>Ads may be chosen from what the player did: the rules do not apply, or the player said yes.</summary>
+    public bool MayPersonaliseAds => !ConsentApplies || SettingsStore.Current.GetInt(PPKey_ConsentAds, ConsentUnanswered) == ConsentGranted;
+
     public bool IsConsentBannerShown => Consent?.Banner is { ActiveSelf: true };
 
     public bool IsConsentSettingsShown => Consent?.Settings is { ActiveSelf: true };
+
+    /// <summary>
+    /// The consent question is up, or may still come up this frame (the banner is asked for on the first frame
+    /// the screen is ready): another service's screen waits, rather than stand over it.
+    /// </summary>
+    public bool IsConsentInTheWay => _framesRun <= ConsentInitFrames || IsConsentBannerShown || IsConsentSettingsShown;
 
     public void CheckConsentApplies(Action<bool> onAnswer) => _dueNextFrame.Add(() => onAnswer(ConsentApplies));
 

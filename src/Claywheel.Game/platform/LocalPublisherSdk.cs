@@ -11,8 +11,10 @@ namespace Claywheel.Game.platform;
 /// rewarded videos with a progress bar, where closing early reports the video as not watched. With
 /// <see cref="CompleteAtOnce"/> (nobody to watch) nothing is opened: an interstitial completes on the next
 /// frame and a rewarded video plays out at once. With <see cref="AdsAvailable"/> off no video is ever ready and
-/// every interstitial completes at once. Callbacks come from this component's frame or from the player's
-/// clicks, never inside the request, as an SDK's would. Every call is written to the event store.
+/// every interstitial completes at once. With the player's yes to personalised ads an interstitial follows how
+/// the last game ended; without it the house ads take their turns. Callbacks come from this component's frame
+/// or from the player's clicks, never inside the request, as an SDK's would. Every call is written to the event
+/// store, analytics only where the player allows them.
 /// </summary>
 public sealed partial class LocalPublisherSdk : Component, IPublisherSdk
 {
@@ -32,6 +34,7 @@ public sealed partial class LocalPublisherSdk : Component, IPublisherSdk
     private int _bannerIndex;
     private float _bannerShownFor;
 
+    private LastGame _lastGame;
     private double _lastInterstitialShownAt = double.NegativeInfinity;
     private int _gamesSinceInterstitial;
     private int _gamesOverSinceInterstitial;
@@ -158,9 +161,19 @@ public sealed partial class LocalPublisherSdk : Component, IPublisherSdk
         InterstitialsShown++;
         _lastInterstitialShownAt = Time.RealtimeSinceStartup;
         _gamesSinceInterstitial = _gamesOverSinceInterstitial = _gamesWonSinceInterstitial = 0;
-        var ad = HouseAds.Interstitials[_houseAdIndex];
-        _houseAdIndex = (_houseAdIndex + 1) % HouseAds.Interstitials.Length;
-        Record(AdsChannel, "interstitial_shown", Json(("ad", ad.Title), ("ignore_conditions", ignoreConditions)));
+        var personalised = MayPersonaliseAds && _lastGame != LastGame.Unknown;
+        HouseAd ad;
+        if (personalised)
+        {
+            ad = _lastGame == LastGame.Won ? HouseAds.AfterWin : HouseAds.AfterLoss;
+        }
+        else
+        {
+            ad = HouseAds.Interstitials[_houseAdIndex];
+            _houseAdIndex = (_houseAdIndex + 1) % HouseAds.Interstitials.Length;
+        }
+
+        Record(AdsChannel, "interstitial_shown", Json(("ad", ad.Title), ("ignore_conditions", ignoreConditions), ("personalised", personalised)));
         if (CompleteAtOnce || Interstitial?.Root is null)
         {
             _dueNextFrame.Add(onComplete);
@@ -290,6 +303,14 @@ public sealed partial class LocalPublisherSdk : Component, IPublisherSdk
     }
 
     protected override void OnDestroy() => Store?.Dispose();
+
+    /// <summary>What a personalised interstitial is chosen from: how the last game ended, when known.</summary>
+    private enum LastGame
+    {
+        Unknown,
+        Won,
+        Lost,
+    }
 
     private static bool Reached(int count, int limit) => limit > 0 && count >= limit;
 

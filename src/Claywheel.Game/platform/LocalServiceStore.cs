@@ -160,12 +160,21 @@ public sealed class LocalServiceStore : IDisposable
             ("$board", leaderboard), ("$profile", profile), ("$score", score), ("$time", Now()));
     }
 
-    /// <summary>The best <paramref name="count"/> scores of <paramref name="leaderboard"/>, highest first; ties by the earlier date.</summary>
+    /// <summary>
+    /// Each profile's best score on <paramref name="leaderboard"/>, with the time it was first reached, the
+    /// <paramref name="count"/> highest first; ties by the earlier date. Every submission is kept, but a profile
+    /// holds one place.
+    /// </summary>
     public List<StoredScore> BestScores(string leaderboard, int count)
     {
         var result = new List<StoredScore>();
         using var command = _connection.CreateCommand();
-        command.CommandText = "SELECT profile, score, time FROM scores WHERE leaderboard = $board ORDER BY score DESC, id ASC LIMIT $count";
+        command.CommandText = """
+            SELECT profile, score, time FROM (
+                SELECT profile, score, time, id, ROW_NUMBER() OVER (PARTITION BY profile ORDER BY score DESC, id ASC) AS rank
+                FROM scores WHERE leaderboard = $board)
+            WHERE rank = 1 ORDER BY score DESC, id ASC LIMIT $count
+            """;
         command.Parameters.AddWithValue("$board", leaderboard);
         command.Parameters.AddWithValue("$count", count);
         try

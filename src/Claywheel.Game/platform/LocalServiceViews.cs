@@ -66,7 +66,7 @@ public sealed class LeaderboardView
     public GameObject? Root;
     public Text? Profile;
 
-    /// <summary>One text per shown place, best first.</summary>
+    /// <summary>One text per shown place, best first, each on its own row (its parent), which is shown only when filled.</summary>
     public List<Text> Rows = [];
     public Text? Empty;
     public Button? Close;

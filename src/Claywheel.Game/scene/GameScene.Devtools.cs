@@ -63,6 +63,7 @@ public static partial class GameScene
         var content = BuildDevtoolsScroll(card.Transform);
         var rows = new DevtoolsRows(content);
         BuildDevtoolsRows(rows, manager);
+        BuildServicesDevtoolsRows(rows, root);
         content.SizeDelta = new Vector2(0, rows.Height + 16);
 
         BuildDevtoolsTracker(root, manager);

@@ -15,7 +15,23 @@ public static partial class GameScene
 
     public const int SkipCanvasSortOrder = 20;
 
+    // The developer menu's rows for the services.
+    public const string ShowInterstitialRow = "Show an interstitial";
+    public const string ShowRatingPromptRow = "Show the rating prompt";
+    public const string AskConsentAgainRow = "Ask for consent again";
+    public const string ForgetSkipVideoRow = "Forget the skip video";
+
+    /// <summary>
+    /// The skip buttons' place on the gameplay screen, from its bottom middle: left of the middle, between the
+    /// hint and the wheel, clear of the tool picker in the lower right corner (and of its column of tools) at
+    /// every aspect, shaking included.
+    /// </summary>
+    public static readonly Vector2 SkipButtonPosition = new(-130, 128);
+
     private static readonly Color AdInk = new(0.12f, 0.09f, 0.08f, 0.94f);
+
+    /// <summary>The cross-promotion tile's tag, in the publisher's words.</summary>
+    public const string CrossPromoTag = "PROMO";
 
     /// <summary>
     /// The outside services and the game's glue to them: the publisher SDK stand-in with its banner, house-ad,
@@ -31,6 +47,9 @@ public static partial class GameScene
         var canvasObject = new GameObject("ServicesCanvas", services.Transform);
         RectTransform.Of(canvasObject);
         canvasObject.AddComponent<Canvas>().SortOrder = ServicesCanvasSortOrder;
+
+        // Sized as the game's own screens are, so a wide window does not blow the services' screens up.
+        canvasObject.AddComponent<CanvasFit>();
         var canvas = canvasObject.Transform;
 
         var sdk = services.AddComponent<LocalPublisherSdk>();
@@ -49,6 +68,9 @@ public static partial class GameScene
         gameServices.SignInScreen = BuildSignInScreen(canvas);
         gameServices.LeaderboardScreen = BuildLeaderboardScreen(canvas);
 
+        // One question at a time: a first launch asks for consent before it asks for a profile name.
+        gameServices.HoldSignInScreen = () => sdk.IsConsentInTheWay;
+
         var rating = services.AddComponent<LocalRatingPrompt>();
         rating.Store = store;
         rating.View = BuildRatingPrompt(canvas);
@@ -59,7 +81,7 @@ public static partial class GameScene
 
         var bridge = services.AddComponent<PotteryToQuarnKitEventTrackingBridge>();
         bridge.Sdk = sdk;
-        bridge.Progression = new LocalProgressionAnalytics(store);
+        bridge.Progression = new LocalProgressionAnalytics(store) { IsRecordingAllowed = () => sdk.IsAnalyticsAllowed };
 
         var menu = screens.Transform.Find("MenuScreen")!;
         var gdpr = services.AddComponent<TolvaneQuarnGDPR>();
@@ -75,8 +97,7 @@ public static partial class GameScene
         leaderboards.Services = gameServices;
         gameServices.LeaderboardName = leaderboards.Leaderboard;
 
-        // Offered by a cohort; the default plays without.
-        leaderboards.CanBeUsed = false;
+        // Offered to everyone: a desktop player has no other way to see a best score beside its date.
         var board = MenuCornerButton("LeaderboardButton", menu, Vector2.Zero, UiPalette.Terracotta, "UI_menu_leaderboard", leaderboards.LoginWithShowLeaderboards);
         var signIn = MenuCornerButton("SignInButton", menu, new Vector2(0, -66), UiPalette.Sage, "UI_menu_sign_in", leaderboards.LoginFromButton);
         signIn.GameObject.SetActive(false);
@@ -108,18 +129,44 @@ public static partial class GameScene
         var canvas = canvasObject.AddComponent<Canvas>();
         canvas.SortOrder = SkipCanvasSortOrder;
         canvas.Enabled = false;
+        canvasObject.AddComponent<CanvasFit>();
 
         var placement = services.AddComponent<GameplayRVPlacementManager>();
         placement.SkipCanvas = canvas;
-        var skip = VideoButton("SkipButton", canvasObject.Transform, new Vector2(130, 104), UiPalette.Sky, "UI_rv_skip_obstacles", null, anchor: new Vector2(0.5f, 0));
+
+        // A button that can never pay out is not offered: it waits for a video to be ready.
+        placement.OverrideShowButtonEventIfNoVideo = false;
+        var skip = VideoButton("SkipButton", canvasObject.Transform, SkipButtonPosition, UiPalette.Sky, "UI_rv_skip_obstacles", null, anchor: new Vector2(0.5f, 0));
         placement.SkipButton = skip;
         placement.ButtonTransform = skip.GameObject.GetComponent<RectTransform>();
         placement.ShakeCurve = new Curve(
             new Keyframe(0, 0), new Keyframe(0.1f, 1), new Keyframe(0.25f, -1), new Keyframe(0.4f, 0.8f),
             new Keyframe(0.55f, -0.6f), new Keyframe(0.7f, 0.4f), new Keyframe(0.85f, -0.2f), new Keyframe(1, 0));
 
-        var today = VideoButton("TodaySkipButton", canvasObject.Transform, new Vector2(130, 104), UiPalette.Sage, "UI_rv_no_obstacles_today", null, anchor: new Vector2(0.5f, 0));
+        var today = VideoButton("TodaySkipButton", canvasObject.Transform, SkipButtonPosition, UiPalette.Sage, "UI_rv_no_obstacles_today", null, anchor: new Vector2(0.5f, 0));
         today.GameObject.SetActive(false);
+    }
+
+    /// <summary>
+    /// The developer menu's rows for the services' debug controls, which no screen of the game offers: an
+    /// interstitial whatever the pacing, the rating prompt, the consent question again, and the skip video's
+    /// stored watch time forgotten.
+    /// </summary>
+    private static void BuildServicesDevtoolsRows(DevtoolsRows rows, GameObject root)
+    {
+        var ads = root.GetComponentInChildren<TolvaneQuarnAdsManager>(includeInactive: true);
+        var gdpr = root.GetComponentInChildren<TolvaneQuarnGDPR>(includeInactive: true);
+        var placement = root.GetComponentInChildren<GameplayRVPlacementManager>(includeInactive: true);
+        if (ads is null || gdpr is null || placement is null)
+        {
+            return;
+        }
+
+        rows.Section("Services");
+        rows.Button(ShowInterstitialRow, UiPalette.Sky).OnClick += ads.TestShowInterstitial;
+        rows.Button(ShowRatingPromptRow, UiPalette.Sky).OnClick += ads.TestShowRateBox;
+        rows.Button(AskConsentAgainRow, UiPalette.Terracotta).OnClick += gdpr.ResetGDPRConsent;
+        rows.Button(ForgetSkipVideoRow, UiPalette.Terracotta).OnClick += placement.ResetTimeLastWatched;
     }
 
     /// <summary>A small bound button in the menu's top-left corner, <paramref name="offset"/> from the first place.</summary>
@@ -161,8 +208,9 @@ public static partial class GameScene
 
     private static BannerView BuildBannerStrip(Transform canvas)
     {
+        // It offers nothing to press, so it takes no press either: the tool picker's foot lies under it.
         var strip = UiKit.Rect("AdBanner", canvas, Vector2.Zero, new Vector2(1, 0), new Vector2(0, 18), new Vector2(0, 36));
-        UiKit.Panel(strip, AdInk, raycastTarget: true);
+        UiKit.Panel(strip, AdInk);
         var tag = UiKit.Anchored("Tag", strip.Transform, new Vector2(0, 0.5f), new Vector2(28, 0), new Vector2(40, 22));
         UiKit.Panel(tag, HudGold, 6);
         PlainLabel(UiKit.Stretch("Label", tag.Transform), "AD", 14, UiPalette.Ink, bold: true);
@@ -171,15 +219,30 @@ public static partial class GameScene
         return new BannerView { Root = strip.GameObject, Message = message };
     }
 
+    /// <summary>
+    /// The cross-promotion tile: tagged as a promotion, so that nobody takes it for one of the menu's own
+    /// controls. A low strip in the top right corner, under the hidden developer hold (which would take its
+    /// presses), above the menu's title and right of the level dots that the game-over screen shows.
+    /// </summary>
     private static CrossPromoView BuildCrossPromoTile(Transform canvas)
     {
-        var tile = UiKit.Anchored("CrossPromoTile", canvas, new Vector2(1, 1), new Vector2(-70, -80), new Vector2(116, 128));
-        var image = UiKit.Panel(tile, UiPalette.Sky, 22, raycastTarget: true);
-        tile.GameObject.AddComponent<Shadow>().EffectDistance = new Vector2(0, -5);
+        var tile = UiKit.Anchored("CrossPromoTile", canvas, new Vector2(1, 1), new Vector2(-80, -119), new Vector2(146, 64));
+        var image = UiKit.Panel(tile, UiPalette.Sky, 16, raycastTarget: true);
+        tile.GameObject.AddComponent<Shadow>().EffectDistance = new Vector2(0, -4);
         var next = tile.GameObject.AddComponent<Button>();
         next.TargetGraphic = image;
-        var title = PlainLabel(UiKit.Anchored("Title", tile.Transform, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(104, 30)), string.Empty, 17, UiPalette.Cream, bold: true);
-        var body = PlainLabel(UiKit.Anchored("Body", tile.Transform, new Vector2(0.5f, 0), new Vector2(0, 42), new Vector2(104, 60)), string.Empty, 13, UiPalette.Cream);
+        var tag = UiKit.Anchored("Tag", tile.Transform, new Vector2(0, 1), new Vector2(32, -14), new Vector2(50, 18));
+        UiKit.Panel(tag, HudGold, 5);
+        PlainLabel(UiKit.Stretch("Label", tag.Transform), CrossPromoTag, 11, UiPalette.Ink, bold: true);
+        var title = PlainLabel(UiKit.Rect("Title", tile.Transform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(31, -14), new Vector2(-74, 22)), string.Empty, 15, UiPalette.Cream, bold: true, TextAnchor.MiddleLeft);
+        title.Wrap = false;
+        title.AutoSize = true;
+        title.MinSize = 10;
+        title.MaxSize = 15;
+        var body = PlainLabel(UiKit.Rect("Body", tile.Transform, Vector2.Zero, new Vector2(1, 0), new Vector2(0, 20), new Vector2(-12, 32)), string.Empty, 12, UiPalette.Cream);
+        body.AutoSize = true;
+        body.MinSize = 9;
+        body.MaxSize = 12;
         body.Wrap = true;
         tile.GameObject.SetActive(false);
         return new CrossPromoView { Root = tile.GameObject, Title = title, Body = body, Next = next };

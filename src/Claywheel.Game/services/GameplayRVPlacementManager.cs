@@ -36,6 +36,7 @@ public sealed class GameplayRVPlacementManager : Component
     private GameplayManager? _gameplay;
     private GameLogic? _logic;
     private TolvaneQuarnAdsManager? _ads;
+    private PausedOffer _pausedOffer;
 
     public Button? SkipButton;
     public float TimeBeforeShowingSkip = 20f;
@@ -244,10 +245,37 @@ public sealed class GameplayRVPlacementManager : Component
 
     public void OnGameStateChanged(State? oldState, State? newState)
     {
-        if (newState is not GameStateGameplay)
+        if (newState is GameStateGameplay)
         {
-            Hide();
+            // Back from the pause screen, the level's offer comes back as it stood.
+            var offer = oldState is GameStatePaused ? _pausedOffer : PausedOffer.None;
+            _pausedOffer = PausedOffer.None;
+            if (offer == PausedOffer.Shown)
+            {
+                Show();
+            }
+            else if (offer == PausedOffer.Waiting)
+            {
+                StopSequence(WaitShowButtonSequence);
+                StartSequence(WaitShowButtonSequence, _showButton.Restart());
+            }
+
+            return;
         }
+
+        _pausedOffer = newState is not GameStatePaused ? PausedOffer.None
+            : IsShown ? PausedOffer.Shown
+            : IsSequenceRunning(WaitShowButtonSequence) ? PausedOffer.Waiting
+            : PausedOffer.None;
+        Hide();
+    }
+
+    /// <summary>Where the level's offer stood when the game paused.</summary>
+    private enum PausedOffer
+    {
+        None,
+        Waiting,
+        Shown,
     }
 
     private void StartShake()

@@ -102,11 +102,23 @@ public sealed class TolvaneLeaderboardsManager : Component
 
     public void ShowLeaderboardsUI() => Services?.ShowLeaderboards();
 
+    /// <summary>
+    /// Submits the player's best and opens the leaderboard. The button sits on the menu, where the running
+    /// score is usually 0; the best, stored across launches, is what the board should show, and before any
+    /// score at all nothing is sent.
+    /// </summary>
     public void SendScoreAndShowLeaderboards()
     {
-        SubmitScore(ScoreManager.Instance?.CurrentScore ?? 0);
+        var best = BestScoreSoFar();
+        if (best > 0)
+        {
+            SubmitScore(best);
+        }
+
         ShowLeaderboardsUI();
     }
+
+    private static int BestScoreSoFar() => ScoreManager.Instance is { } score ? Math.Max(score.CurrentScore, score.MaxScore) : 0;
 
     /// <summary>The leaderboard button: opens the leaderboard, after a sign-in when signed out.</summary>
     public void LoginWithShowLeaderboards()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Claywheel.Engine.Logging;
+using Claywheel.Engine.Rendering;
 using Claywheel.Engine.Settings;
 using Claywheel.Game.flow;
 using Claywheel.Game.obstacles;
@@ -233,5 +234,109 @@ public sealed class GameplayRVPlacementManagerTests : GameFlowTest
         Assert.True(Placement.AreObstaclesDisabledByLastWatch);
         Assert.False(Spikes.HasObstacles());
         Assert.Equal(1, LogCapture.Count(LogLevel.Error, "ABTestingManager - skip setup for level " + level + " - Obstacles disabled by last watch"));
+    }
+
+    /// <summary>The default cohort (both shops, so the tool picker) on its first level past the tutorial with obstacles, carving begun.</summary>
+    private void PlayDefaultObstacleLevel(bool adsAvailable = true)
+    {
+        SettingsStore.Current.SetInt(GameplayManager.PPKey_DidPlayTutorial, 1);
+        SettingsStore.Current.SetInt(GameplayManager.PPKey_CurrentLevel, 1);
+        Build(withServices: true, new LocalServicesOptions { AdsAvailable = adsAvailable });
+        Host.Step();
+        PlayFromMenu();
+        Host.Step(2);
+        while (ABTestingManager.Instance!.LastUsedBehaviour?.HasObstacles() != true)
+        {
+            Assert.True(Gameplay.CurrentLevelIndex < 20, "no level with obstacles in the default cohort");
+            Go<GameStateLevelWon>();
+            Go<GameStateMenu>();
+            Gameplay.SetCurrentLevelIndex(Gameplay.CurrentLevelIndex + 1);
+            PlayFromMenu();
+            Host.Step(2);
+        }
+    }
+
+    private static Rect Inflate(Rect r, float by) => new(r.X - by, r.Y - by, r.Width + (2 * by), r.Height + (2 * by));
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void The_skip_button_stands_clear_of_the_tool_picker_and_a_press_on_the_picker_opens_the_picker(int width, int height)
+    {
+        Claywheel.Engine.Input.Input.ScreenWidth = width;
+        Claywheel.Engine.Input.Input.ScreenHeight = height;
+        PlayDefaultObstacleLevel();
+        WaitForTheButton();
+        Assert.True(Placement.IsShown);
+
+        var picker = Scene.Find<Claywheel.Game.shop.ToolGameplayManager>()!;
+        var pickerButton = picker.CurrentToolGameplayUI!.GameObject.GetComponent<Claywheel.Engine.UI.RectTransform>()!.ScreenRect;
+        Assert.True(picker.ToolGameplayCanvas!.Enabled);
+
+        // The button's reach while it shakes: its rectangle turned by the full shake angle.
+        var skip = Placement.ButtonTransform!.ScreenRect;
+        var angle = Placement.ShakeAngleRotation * MathF.PI / 180f;
+        var reach = new Rect(0, 0, (skip.Width * MathF.Cos(angle)) + (skip.Height * MathF.Sin(angle)), (skip.Width * MathF.Sin(angle)) + (skip.Height * MathF.Cos(angle)));
+        reach = new Rect(skip.Center.X - (reach.Width / 2), skip.Center.Y - (reach.Height / 2), reach.Width, reach.Height);
+        Assert.False(reach.Overlaps(Inflate(pickerButton, 4)), $"skip {reach} reaches the picker {pickerButton}");
+        Assert.True(reach.XMin >= 0 && reach.XMax <= width && reach.YMin >= 0, $"skip {reach} leaves the {width}x{height} screen");
+
+        // The top of the picker's button, where the skip button used to stand, and its foot by the ad banner.
+        var rewardedBefore = Sdk.Store!.ReadEvents(LocalPublisherSdk.AdsChannel).FindAll(e => e.Name == "rewarded_shown").Count;
+        Host.Click(new Vector2(pickerButton.Center.X, pickerButton.YMin + 6));
+        Assert.True(picker.IsShown);
+        picker.CancelAndHide();
+        Host.Click(new Vector2(pickerButton.Center.X, pickerButton.YMax - 6));
+        Assert.True(picker.IsShown);
+        var panel = picker.ToolDisplayRootObject!.GetComponent<Claywheel.Engine.UI.RectTransform>()!.ScreenRect;
+        Assert.False(reach.Overlaps(panel), $"skip {reach} reaches the open picker {panel}");
+        Host.Step(2);
+        Assert.Equal(rewardedBefore, Sdk.Store.ReadEvents(LocalPublisherSdk.AdsChannel).FindAll(e => e.Name == "rewarded_shown").Count);
+        Assert.Equal(0, LogCapture.Count(LogLevel.Error, "Skip Button Clicked - Showing Reward Video"));
+
+        // And the skip button itself takes its own press.
+        picker.CancelAndHide();
+        Host.Click(skip.Center);
+        Assert.Equal(1, LogCapture.Count(LogLevel.Error, "Skip Button Clicked - Showing Reward Video"));
+    }
+
+    [Fact]
+    public void Without_ads_the_skip_button_is_never_offered()
+    {
+        PlayDefaultObstacleLevel(adsAvailable: false);
+        WaitForTheButton();
+        Host.Step(600);
+        Assert.False(Placement.IsShown);
+        Assert.False(Placement.SkipCanvas!.Enabled);
+        Assert.True(ABTestingManager.Instance!.LastUsedBehaviour!.HasObstacles());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_pause_hides_the_offer_and_the_resume_brings_it_back_as_it_stood(bool shownBeforePause)
+    {
+        PlayObstacleLevel();
+        Host.Step(shownBeforePause ? (int)(Placement.TimeBeforeShowingSkip * 60) + 5 : 60);
+        Assert.Equal(shownBeforePause, Placement.IsShown);
+
+        Go<GameStatePaused>();
+        Assert.False(Placement.IsShown);
+        Host.Step((int)(Placement.TimeBeforeShowingSkip * 60) + 5);
+        Assert.False(Placement.IsShown);
+
+        Go<GameStateGameplay>();
+        Assert.Equal(shownBeforePause, Placement.IsShown);
+        WaitForTheButton();
+        Assert.True(Placement.IsShown);
+
+        // Once the video has paid out, a pause does not bring the button back.
+        Placement.SkipButton!.Click();
+        Host.Step(2);
+        Assert.False(Placement.IsShown);
+        Go<GameStatePaused>();
+        Go<GameStateGameplay>();
+        WaitForTheButton();
+        Assert.False(Placement.IsShown);
     }
 }
