@@ -102,7 +102,7 @@ internal sealed class Cli
 
     private readonly Option<string?> _cohort = new("--cohort")
     {
-        Description = "Play as a member of the A/B-test cohort NAME.",
+        Description = "Play as a member of the A/B-test cohort NAME, in any case (the README lists them).",
         HelpName = "NAME",
     };
 

@@ -1,3 +1,4 @@
+using Claywheel.Engine.Logging;
 using Claywheel.Engine.Maths;
 using Claywheel.Engine.Physics;
 using Claywheel.Engine.Rendering;
@@ -12,13 +13,23 @@ namespace Claywheel.Game.colouring;
 /// <summary>
 /// The colouring screen after a won level, in cohorts that switch it on: the pot takes the paint material
 /// and its target shape, the swatches and three hints lead the player (choose a colour, touch the pot, go
-/// on), and leaving the won state takes the paint off and gives the pot back its own look.
+/// on), and leaving the won state takes the paint off and gives the pot back its own look. A cohort either
+/// has every win go to the colouring screen or offers it on the won screen for the player to choose.
 /// </summary>
 public sealed class ColoringManager : Component
 {
+    /// <summary>Logged as the won screen offers the colouring.</summary>
+    public const string OfferedText = "Colouring - painting offered on the won screen";
+
     private static ColoringManager? _instance;
 
     public bool UseColoringOnWinStateEnter;
+
+    /// <summary>The won screen offers the colouring (<see cref="PaintOfferObject"/>) instead of opening it at once.</summary>
+    public bool OfferColoringOnWin;
+
+    /// <summary>The won screen's control that opens the colouring; shown on a win while colouring is offered.</summary>
+    public GameObject? PaintOfferObject;
 
     public GameObject? Step1_ChooseColor;
     public GameObject? Step2_TouchThePot;
@@ -141,6 +152,7 @@ public sealed class ColoringManager : Component
     {
         if (!UseColoringOnWinStateEnter)
         {
+            OfferColoring(oldState, newState);
             return;
         }
 
@@ -151,6 +163,38 @@ public sealed class ColoringManager : Component
         else if (oldState is GameStateLevelWon)
         {
             CleanupColoring();
+        }
+    }
+
+    /// <summary>The paint offer's press: the colouring opens on the won screen, once per win.</summary>
+    public void StartOfferedColoring()
+    {
+        if (!OfferColoringOnWin || UseColoringOnWinStateEnter || _isColoring || GameLogic.Instance?.CurrentState is not GameStateLevelWon)
+        {
+            return;
+        }
+
+        PaintOfferObject?.SetActive(false);
+        SetupColoring();
+    }
+
+    private void OfferColoring(State? oldState, State? newState)
+    {
+        if (newState is GameStateLevelWon)
+        {
+            PaintOfferObject?.SetActive(OfferColoringOnWin);
+            if (OfferColoringOnWin && PaintOfferObject is not null)
+            {
+                Log.Info(OfferedText, this);
+            }
+        }
+        else if (oldState is GameStateLevelWon)
+        {
+            PaintOfferObject?.SetActive(false);
+            if (_isColoring)
+            {
+                CleanupColoring();
+            }
         }
     }
 

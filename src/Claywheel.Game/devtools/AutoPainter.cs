@@ -5,15 +5,17 @@ using Claywheel.Engine.Scenes;
 using Claywheel.Engine.UI;
 using Claywheel.Game.clay;
 using Claywheel.Game.colouring;
+using Claywheel.Game.experiments;
 using Claywheel.Game.flow;
 using Claywheel.Game.obstacles;
 
 namespace Claywheel.Game.devtools;
 
 /// <summary>
-/// Rides on another built-in player and takes the pointer where that one has nothing to do: on a colouring
-/// screen it picks a swatch, paints a few strokes on the turning pot and goes on; on a bonus level it presses
-/// Ready once the progress is high enough for every star. Deterministic; allocates nothing per frame.
+/// Rides on another built-in player and takes the pointer where that one has nothing to do: on a won screen it
+/// takes the video that doubles the level's score and the offer to paint; on a colouring screen it picks a
+/// swatch, paints a few strokes on the turning pot and goes on; on a bonus level it presses Ready once the
+/// progress is high enough for every star. Deterministic; allocates nothing per frame.
 /// </summary>
 public sealed class AutoPainter : IInputDriver
 {
@@ -28,12 +30,17 @@ public sealed class AutoPainter : IInputDriver
     /// <summary>Progress at which Ready is pressed: every star, with room to spare.</summary>
     public float ReadyProgress = 0.92f;
 
+    /// <summary>Frames a won screen's offer is looked at before it is pressed.</summary>
+    public int OfferReactionFrames = 24;
+
     private readonly IInputDriver _inner;
     private int _pots;
     private int _strokes;
     private int _frame;
     private bool _wasColoring;
     private int _clickFrame = -1;
+    private bool _tookDoubleOffer;
+    private int _offerWait;
 
     public AutoPainter(IInputDriver inner) => _inner = inner;
 
@@ -41,6 +48,11 @@ public sealed class AutoPainter : IInputDriver
     public int PaintFrames { get; private set; }
 
     public int ReadyPresses { get; private set; }
+
+    /// <summary>Won screens' offers pressed: paint the pot, double the level's score for a video.</summary>
+    public int PaintOffersTaken { get; private set; }
+
+    public int DoubleOffersTaken { get; private set; }
 
     // Run every frame of play: compiled optimized at first use, as tiered compilation kept such code unoptimized through the first levels.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -68,6 +80,19 @@ public sealed class AutoPainter : IInputDriver
             return;
         }
 
+        if (current is GameStateLevelWon)
+        {
+            if (TakeWonOffers(state, coloring))
+            {
+                return;
+            }
+        }
+        else
+        {
+            _tookDoubleOffer = false;
+            _offerWait = 0;
+        }
+
         var bonus = NewBonusLevelManager.Instance;
         var gameplay = GameplayManager.Instance;
         var ready = bonus?.ReadyButtonObject;
@@ -83,6 +108,49 @@ public sealed class AutoPainter : IInputDriver
         {
             _clickFrame = -1;
         }
+    }
+
+    /// <summary>
+    /// On a won screen: the video that doubles the level's score first, then the offer to paint; true while
+    /// one of them is being pressed (the player it rides on would go on to the next level meanwhile).
+    /// </summary>
+    private bool TakeWonOffers(InputState state, ColoringManager? coloring)
+    {
+        var offer = _tookDoubleOffer ? null : ShopWinOfferBehaviour.Current?.WinOfferObject;
+        if (offer is null || !offer.ActiveInHierarchy || offer.GetComponent<Button>() is not { Interactable: true })
+        {
+            offer = coloring?.PaintOfferObject;
+        }
+
+        var rect = offer is { ActiveInHierarchy: true } ? offer.GetComponent<RectTransform>() : null;
+        if (rect is null || rect.ScreenRect.Width <= 0)
+        {
+            return false;
+        }
+
+        // A moment to read the card first, the pointer kept off it.
+        if (_offerWait < OfferReactionFrames)
+        {
+            _offerWait++;
+            state.PointerHeld = false;
+            return true;
+        }
+
+        if (Click(state, rect))
+        {
+            _offerWait = 0;
+            if (offer == coloring?.PaintOfferObject)
+            {
+                PaintOffersTaken++;
+            }
+            else
+            {
+                _tookDoubleOffer = true;
+                DoubleOffersTaken++;
+            }
+        }
+
+        return true;
     }
 
     private void Paint(InputState state, ColoringManager coloring)

@@ -7,7 +7,8 @@ namespace Claywheel.Game.experiments;
 
 /// <summary>
 /// Turns the cohort name the publisher's SDK reports into the cohort index behind every per-cohort decision.
-/// The index is taken once, when the manager first becomes active, and stays until the game restarts.
+/// The index is taken once, when the manager first becomes active, and stays until the game restarts. Names
+/// match without regard to case.
 /// </summary>
 public sealed class TolvaneQuarnCohortManager : Component
 {
@@ -114,7 +115,8 @@ public sealed class TolvaneQuarnCohortManager : Component
         var index = 0;
         if (!string.IsNullOrEmpty(name))
         {
-            index = SpecialCohortNames.IndexOf(name);
+            // A name typed by hand ("default") means the same cohort as its listed spelling.
+            index = SpecialCohortNames.FindIndex(n => string.Equals(n, name, StringComparison.OrdinalIgnoreCase));
             if (index < 0)
             {
                 Log.Error("TOV - TolvaneCohortManager - Invalid Cohort Name \"" + name + "\", setting cohort index to 0", this);

@@ -1,3 +1,4 @@
+using Claywheel.Engine.Logging;
 using Claywheel.Engine.Rendering;
 using Claywheel.Engine.Scenes;
 using Claywheel.Engine.Timing;
@@ -14,11 +15,14 @@ namespace Claywheel.Game.obstacles;
 /// The bonus level of the cohorts that switch it on: every fifth level shows the target for a short
 /// countdown while nothing carves, then hides the guide; the player carves from memory, with no star lost for
 /// a deep cut and no restoring of cut rings, and presses Ready, which ends the level as won with stars for
-/// the progress reached.
+/// the progress reached. A level that ends during its countdown ends the countdown too.
 /// </summary>
 public sealed class NewBonusLevelManager : Component
 {
     public const string CountdownSequence = "CountdownCRT";
+
+    /// <summary>Logged, with the level index, as a bonus level is set up.</summary>
+    public const string SetupText = "Bonus level - remember the shape, level index ";
 
     private static NewBonusLevelManager? _instance;
 
@@ -145,6 +149,7 @@ public sealed class NewBonusLevelManager : Component
             return;
         }
 
+        Log.Info(SetupText + gameplay.CurrentLevelIndex, this);
         _isSetUp = true;
         _isReadyPressed = false;
         _isCountdownOver = false;
@@ -223,12 +228,7 @@ public sealed class NewBonusLevelManager : Component
             CameraToSet.CullingMask = _originalCullingMask;
         }
 
-        // Once started the countdown runs out even past the level's end; only a running level gets its button.
-        if (_isSetUp)
-        {
-            ReadyButtonObject?.SetActive(true);
-        }
-
+        ReadyButtonObject?.SetActive(true);
         gameplay.SetGuideRenderersVisible(false);
         gameplay.UseEntireScreehAsIgnoreArea = false;
         _isCountdownOver = true;
@@ -266,6 +266,25 @@ public sealed class NewBonusLevelManager : Component
     {
         _isSetUp = false;
         var gameplay = _gameplay;
+
+        // A level left during its countdown (for the menu) ends the countdown with it: run on, it would hide the
+        // guides and the wall of whatever level came next, and keep the clay out of the camera's view meanwhile.
+        if (!_isCountdownOver)
+        {
+            StopSequence(CountdownSequence);
+            _isCountdownOver = true;
+            SliderObject?.SetActive(false);
+            if (CameraToSet is not null)
+            {
+                CameraToSet.CullingMask = _originalCullingMask;
+            }
+
+            if (gameplay is not null)
+            {
+                gameplay.UseEntireScreehAsIgnoreArea = false;
+            }
+        }
+
         GameplayUI.Instance?.StarsLivesRootObject?.SetActive(true);
         ReadyButtonObject?.SetActive(false);
         // Back unless the colouring already hid them for its own screen (it shows them again as it ends); a

@@ -130,6 +130,13 @@ public static partial class GameScene
         Add(GentleStartCohortName, preventLoss, grace, onboarding, optimal, indexing, hideLines);
 
         // Sound and touch: a steady carving tone, vibration, and a soft layer under the music that follows the volume.
+        // The carving ticks are this cohort's: everyone else carves without them (the pulses of a lost star, a
+        // win and a loss stay, and the menu's nudge switch decides whether any of them is felt).
+        if (root.GameObject.GetComponentInChildren<VibrationManager>(includeInactive: true) is { } vibration)
+        {
+            vibration.CanUseVibration = false;
+        }
+
         var carvingSound = Behaviour<ABTestCarvingSound>();
         carvingSound.CarvingAudioClip = GameSounds.Load(GameSounds.ClayLoop);
         carvingSound.CanChangePitch = false;

@@ -77,6 +77,7 @@ public static partial class GameScene
         manager.NonSelectedColor = Color.White;
 
         var wonScreen = screens.Transform.Find("LevelWonScreen");
+        manager.PaintOfferObject = wonScreen?.Find("Card")?.Find(GameScreens.WonOffersName)?.Find(GameScreens.PaintOfferName)?.GameObject;
         foreach (var name in new[] { "Veil", "Card" })
         {
             if (wonScreen?.Find(name) is { } part)

@@ -68,6 +68,26 @@ public static partial class GameScene
         AddPaintingAndBonusCohorts(cohorts.Owner, cohorts.Manager, cohorts.Testing, spikes);
         BuildServiceCohorts(cohorts.Owner, cohorts.Manager, cohorts.Testing, spikes, gameplay, rig, sdk);
         BuildShopSwitches(cohorts.Owner, cohorts.Testing);
+        CompleteDefaultCohort(root, cohorts);
+    }
+
+    /// <summary>
+    /// A desktop player has no experiment server, so the default cohort is the whole game: beside its obstacles
+    /// and the two shops, the streak bonus with its display, a bonus level every fifth level, painting offered
+    /// on the won screen, and the tool shop's offer to double a won level's score for a video.
+    /// </summary>
+    private static void CompleteDefaultCohort(GameObject root, CohortTable cohorts)
+    {
+        var behaviours = cohorts.Testing.SetupableDataPerCohortList[0].CustomAbTestingBehaviourList;
+        var owner = new GameObject("DefaultCohort", cohorts.Owner.Transform);
+        behaviours.Add(owner.AddComponent<ABTestStreakScore>());
+        behaviours.Add(owner.AddComponent<ABTestNewBonusLevel>());
+        behaviours.Add(owner.AddComponent<ABTestColoringOffer>());
+
+        // One shop switch pays the offer; both would double the award twice.
+        var tools = behaviours.OfType<ABTestCarvingTools>().First();
+        tools.UseWinRV = true;
+        tools.WinOfferObject = root.Transform.Find("Screens")?.Find("LevelWonScreen")?.Find("Card")?.Find(GameScreens.WonOffersName)?.Find(GameScreens.DoubleScoreOfferName)?.GameObject;
     }
 
     /// <summary>The cohort manager and the testing manager, with no cohort yet.</summary>

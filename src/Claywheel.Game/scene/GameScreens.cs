@@ -2,6 +2,7 @@ using System.Numerics;
 using Claywheel.Engine.Maths;
 using Claywheel.Engine.Scenes;
 using Claywheel.Engine.UI;
+using Claywheel.Game.colouring;
 using Claywheel.Game.core;
 using Claywheel.Game.flow;
 using Claywheel.Game.localisation;
@@ -32,6 +33,11 @@ public static class GameScreens
     private static readonly Vector2 TopRight = new(1f, 1f);
     private static readonly Color SoftCocoa = UiPalette.Cocoa.WithAlpha(0.75f);
     private static readonly Color Gold = new(1f, 0.79f, 0.26f);
+
+    /// <summary>The won card's row of offers, and the two offers in it.</summary>
+    public const string WonOffersName = "Offers";
+    public const string PaintOfferName = "PaintButton";
+    public const string DoubleScoreOfferName = "DoubleScoreButton";
 
     /// <summary>The end-of-level cards: their height, and how far their middle sits below the screen's.</summary>
     public const float ResultCardHeight = 540;
@@ -186,28 +192,60 @@ public static class GameScreens
         BoundButton("MenuButton", card, UiKit.Centre, new Vector2(0, -130), new Vector2(300, 96), UiPalette.Terracotta, "UI_button_menu", paused.GoToMenu);
     }
 
+    /// <summary>
+    /// The won card: the results a little closer together than the lost card's, then a row of the choices a
+    /// win may bring (paint the pot, double the level's score for a video), each shown only when offered and
+    /// the row centred on those shown, and Continue.
+    /// </summary>
     private static void BuildLevelWon(Transform screen, GameplayUI? hud)
     {
         var card = Card(screen, "UI_won_title", ResultCardHeight, ResultCardOffset, -104);
-        Results(card, hud, won: true);
-        BoundButton("ContinueButton", card, Bottom, new Vector2(0, 78), new Vector2(300, 100), UiPalette.Sage, "UI_button_continue", ContinueWithoutVideo);
+        Results(card, hud, won: true, new ResultRows(-154, -202, -260, -310, 50));
+
+        var offers = UiKit.Anchored(WonOffersName, card, Bottom, new Vector2(0, 156), new Vector2(400, 76));
+        var layout = offers.GameObject.AddComponent<HorizontalLayoutGroup>();
+        layout.ChildAlignment = TextAnchor.MiddleCenter;
+        layout.Spacing = 16;
+        var paint = BoundButton(PaintOfferName, offers.Transform, UiKit.Centre, Vector2.Zero, new Vector2(184, 76), UiPalette.Terracotta, "UI_won_paint", StartPainting, 28);
+        paint.GameObject.SetActive(false);
+        var video = BoundButton(DoubleScoreOfferName, offers.Transform, UiKit.Centre, Vector2.Zero, new Vector2(184, 76), UiPalette.Sky, "UI_rv_double_score", DoubleScoreForVideo, 26);
+        var label = video.Transform.Find("Label")!.GameObject.GetComponent<Text>()!;
+        label.RectTransform.SizeDelta = new Vector2(-62, -12);
+        label.RectTransform.AnchoredPosition = new Vector2(20, 0);
+        var mark = UiKit.Anchored("PlayMark", video.Transform, new Vector2(0, 0.5f), new Vector2(30, 0), new Vector2(30, 30)).GameObject.AddComponent<Image>();
+        mark.Sprite = HudSprites.Arrow(pointsRight: true);
+        mark.Color = UiPalette.Cream;
+        mark.RaycastTarget = false;
+        video.GameObject.SetActive(false);
+
+        BoundButton("ContinueButton", card, Bottom, new Vector2(0, 60), new Vector2(300, 90), UiPalette.Sage, "UI_button_continue", ContinueWithoutVideo);
     }
+
+    private static void StartPainting() => ColoringManager.Instance?.StartOfferedColoring();
+
+    private static void DoubleScoreForVideo() => TolvaneQuarnAdsManager.Instance?.ShowRewardVideoGameWonDoubleCoinsIntent();
 
     private static void BuildGameOver(Transform screen, GameStateGameOver over, GameplayUI? hud)
     {
         var card = Card(screen, "UI_lost_title", ResultCardHeight, ResultCardOffset, -104);
-        Results(card, hud, won: false);
+        Results(card, hud, won: false, ResultRows.Lost);
         BoundButton("ContinueButton", card, Bottom, new Vector2(-106, 78), new Vector2(196, 96), UiPalette.Sage, "UI_button_continue", ContinueWithoutVideo, 34);
         BoundButton("MenuButton", card, Bottom, new Vector2(106, 78), new Vector2(196, 96), UiPalette.Terracotta, "UI_button_menu", over.ResetAndGoToMenu, 34);
     }
 
-    /// <summary>The score, the best score and the new-record badge of an end-of-level card, handed to the HUD.</summary>
-    private static void Results(Transform card, GameplayUI? hud, bool won)
+    /// <summary>Heights, from the card's top, of the score's label, the score, the best score and the new-record badge, and the badge's height.</summary>
+    private readonly record struct ResultRows(float Label, float Score, float Best, float Record, float RecordHeight)
     {
-        Plain(BoundLabel(UiKit.Anchored("ScoreLabel", card, Top, new Vector2(0, -166), new Vector2(400, 34)), "UI_result_score", 24, SoftCocoa));
-        var score = Plain(UiKit.Label(UiKit.Anchored("Score", card, Top, new Vector2(0, -222), new Vector2(400, 76)), "0", 70, UiPalette.Cocoa, bold: true));
+        public static readonly ResultRows Lost = new(-166, -222, -292, -352, 54);
+    }
 
-        var bestRow = Row(card, "BestRow", Top, new Vector2(0, -292), new Vector2(400, 44), 12);
+    /// <summary>The score, the best score and the new-record badge of an end-of-level card, handed to the HUD.</summary>
+    private static void Results(Transform card, GameplayUI? hud, bool won, ResultRows rows)
+    {
+        Plain(BoundLabel(UiKit.Anchored("ScoreLabel", card, Top, new Vector2(0, rows.Label), new Vector2(400, 34)), "UI_result_score", 24, SoftCocoa));
+        var score = Plain(UiKit.Label(UiKit.Anchored("Score", card, Top, new Vector2(0, rows.Score), new Vector2(400, 76)), "0", 70, UiPalette.Cocoa, bold: true));
+
+        var bestRow = Row(card, "BestRow", Top, new Vector2(0, rows.Best), new Vector2(400, 44), 12);
         var bestLabel = Plain(RowText(bestRow, "Label", 26));
         bestLabel.Font = "default";
         bestLabel.Color = SoftCocoa;
@@ -216,8 +254,8 @@ public static class GameScreens
         best.Color = UiPalette.Cocoa;
         best.Value = "0";
 
-        var ribbon = UiKit.Anchored("NewRecord", card, Top, new Vector2(0, -352), new Vector2(280, 54));
-        UiKit.Panel(ribbon, Gold, 27);
+        var ribbon = UiKit.Anchored("NewRecord", card, Top, new Vector2(0, rows.Record), new Vector2(280, rows.RecordHeight));
+        UiKit.Panel(ribbon, Gold, rows.RecordHeight / 2);
         BoundLabel(UiKit.Stretch("Label", ribbon.Transform), "UI_result_new_record", 28, UiPalette.Cream, bold: true);
         ribbon.GameObject.SetActive(false);
 

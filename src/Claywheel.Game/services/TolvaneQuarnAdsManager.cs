@@ -291,6 +291,9 @@ public sealed class TolvaneQuarnAdsManager : Component
                 }
 
                 break;
+            case VideoIntentType.NoRings or VideoIntentType.GameWonDoubleCoins:
+                // The skip placement's and the win offer's own: they act on them, and outside a game over.
+                break;
             default:
                 Log.Error("TOV - OnRewardVideo Callback - Game not in state GameStateGameOver", this);
                 break;

@@ -100,6 +100,8 @@ public sealed class HeadlessRunTests : IDisposable
     [Theory]
     [InlineData(null, "TOV - TolvaneQuarnCohortManager - Cohort Index = 0")]
     [InlineData("NoObstacles", "TOV - TolvaneQuarnCohortManager - Cohort Index = 1")]
+    [InlineData("noobstacles", "TOV - TolvaneQuarnCohortManager - Cohort Index = 1")]
+    [InlineData("bonuslevels", "TOV - TolvaneQuarnCohortManager - Cohort Index = 7")]
     [InlineData("Nobody", "TOV - TolvaneCohortManager - Invalid Cohort Name \"Nobody\", setting cohort index to 0")]
     public void The_cohort_option_is_the_cohort_the_publisher_reports(string? cohort, string line)
     {

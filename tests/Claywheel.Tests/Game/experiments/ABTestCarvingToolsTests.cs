@@ -47,21 +47,50 @@ public sealed class ABTestCarvingToolsTests : ShopTest
     }
 
     [Theory]
-    [InlineData(true, VideoIntentType.GameWonDoubleCoins, 240, false)]
-    [InlineData(false, VideoIntentType.GameWonDoubleCoins, 120, true)]
-    [InlineData(true, VideoIntentType.GameOverForceNext, 120, true)]
-    public void The_win_offer_doubles_the_score_only_for_its_own_video_watched_to_the_end(bool watched, VideoIntentType intent, int score, bool offerShown)
+    [InlineData(true, VideoIntentType.GameWonDoubleCoins, 200, false)]
+    [InlineData(false, VideoIntentType.GameWonDoubleCoins, 150, true)]
+    [InlineData(true, VideoIntentType.GameOverForceNext, 150, true)]
+    [InlineData(true, VideoIntentType.NoRings, 150, true)]
+    public void The_win_offer_doubles_the_levels_score_only_for_its_own_video_watched_to_the_end(bool watched, VideoIntentType intent, int score, bool offerShown)
     {
+        _ads.Sdk = new GameObject("Sdk", Root.Transform).AddComponent<Claywheel.Game.platform.LocalPublisherSdk>();
         _test.UseWinRV = true;
         _test.SetupOnStart();
-        Score.SetCurrentScore(120);
 
-        Gameplay.OnGameWon.Invoke(3);
+        // 100 brought into the level, 50 earned in it.
+        Score.SetCurrentScore(100);
+        Gameplay.OnGameStart.Invoke(3);
+        Score.SetCurrentScore(150);
+        Gameplay.OnPostGameWon.Invoke();
         Assert.True(_offer.ActiveSelf);
+        Assert.Equal(50, _test.LevelAward);
         _ads.OnRewardVideoCompletedEvent.Invoke(watched, intent);
 
         Assert.Equal(score, Score.CurrentScore);
         Assert.Equal(offerShown, _offer.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(true, 100, 100)]
+    [InlineData(false, 100, 150)]
+    [InlineData(true, int.MaxValue - 10, int.MaxValue)]
+    public void The_offer_needs_a_video_to_be_ready_and_something_earned_and_never_overflows(bool adsAvailable, int before, int after)
+    {
+        var sdk = new GameObject("Sdk", Root.Transform).AddComponent<Claywheel.Game.platform.LocalPublisherSdk>();
+        sdk.AdsAvailable = adsAvailable;
+        _ads.Sdk = sdk;
+        _test.UseWinRV = true;
+        _test.SetupOnStart();
+
+        Score.SetCurrentScore(before);
+        Gameplay.OnGameStart.Invoke(3);
+        Score.SetCurrentScore(after);
+        Gameplay.OnPostGameWon.Invoke();
+
+        var shown = adsAvailable && after > before;
+        Assert.Equal(shown, _offer.ActiveSelf);
+        _ads.OnRewardVideoCompletedEvent.Invoke(true, VideoIntentType.GameWonDoubleCoins);
+        Assert.Equal(shown ? (int)Math.Min((long)after + (after - before), int.MaxValue) : after, Score.CurrentScore);
     }
 
     [Fact]
@@ -70,6 +99,7 @@ public sealed class ABTestCarvingToolsTests : ShopTest
         _test.SetupOnStart();
 
         Gameplay.OnGameWon.Invoke(3);
+        Gameplay.OnPostGameWon.Invoke();
 
         Assert.False(_offer.ActiveSelf);
     }

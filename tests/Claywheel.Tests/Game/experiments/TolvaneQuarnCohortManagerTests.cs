@@ -50,13 +50,27 @@ public sealed class TolvaneQuarnCohortManagerTests : SceneTest
 
     [Theory]
     [InlineData("C")]
-    [InlineData("b")]
+    [InlineData("AB")]
+    [InlineData(" b")]
     public void An_unknown_name_falls_back_to_cohort_0_with_an_error(string name)
     {
         var manager = Make(name, ["A", "B"]);
 
         Assert.Equal(0, manager.CohortIndex);
         Assert.Equal(1, LogCapture.Count(LogLevel.Error, "TOV - TolvaneCohortManager - Invalid Cohort Name \"" + name + "\", setting cohort index to 0"));
+    }
+
+    [Theory]
+    [InlineData("b", 1)]
+    [InlineData("B", 1)]
+    [InlineData("ab", 2)]
+    [InlineData("a", 0)]
+    public void A_name_matches_its_cohort_without_regard_to_case(string name, int index)
+    {
+        var manager = Make(name, ["A", "B", "Ab"]);
+
+        Assert.Equal(index, manager.CohortIndex);
+        Assert.Equal(0, LogCapture.Count(LogLevel.Error));
     }
 
     [Fact]

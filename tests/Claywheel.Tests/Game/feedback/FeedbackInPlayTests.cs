@@ -99,8 +99,10 @@ public sealed class FeedbackInPlayTests : GameFlowTest
         Assert.Equal(Gameplay.InitialLives, Gameplay.CurrentLives);
         Assert.Equal([1f, 1.12246f, 1.25992f], pitches, new ToleranceComparer(1e-4f));
         Assert.Equal(0.5f * Audio.MaxClayDeformationVolumeInitial, Audio.MaxClayDeformationVolumeCurrent, 5);
-        Assert.Contains(VibrationManager.StartCarvingText, LogCapture.Entries.Select(e => e.Message));
-        Assert.Contains("LightImpact", Pulses());
+
+        // The carving ticks are the sound-and-touch cohort's; the default cohort carves without them.
+        Assert.DoesNotContain(VibrationManager.StartCarvingText, LogCapture.Entries.Select(e => e.Message));
+        Assert.Empty(Pulses());
     }
 
     [Fact]

@@ -214,7 +214,7 @@ public sealed class NewBonusLevelManagerTests : SceneTest
     [Fact]
     public void Without_the_bonus_cohort_the_fifth_level_is_an_ordinary_one()
     {
-        BuildAtLevel(GameScene.DefaultCohortName, 4);
+        BuildAtLevel(GameScene.SpikesOnlyCohortName, 4);
         Host.Step(CountdownFrames + 2);
 
         Assert.False(_bonus.IsUsed);

@@ -110,6 +110,10 @@ public sealed class ScoreManagerTests : HudFlowTest
     public void The_streak_stands_still_outside_the_gameplay_and_when_switched_off()
     {
         BuildReturning();
+
+        // The default cohort carves with the streak; it is switched off here once the cohort has set it up.
+        Host.Step();
+        Score.UseStreakBonusScore = false;
         var factorEvents = 0;
         Score.OnCurrentStreakFactorChanged.AddListener(_ => factorEvents++);
         Carving = true;

@@ -89,17 +89,17 @@ public class TolvaneQuarnAdsManagerTests : GameFlowTest
     }
 
     [Theory]
-    [InlineData(VideoIntentType.NoRings)]
-    [InlineData(VideoIntentType.GameWonDoubleCoins)]
-    [InlineData(VideoIntentType.OldGameOverSkip)]
-    public void OtherIntentsLogTheStateErrorOnce(VideoIntentType intent)
+    [InlineData(VideoIntentType.NoRings, 0)]
+    [InlineData(VideoIntentType.GameWonDoubleCoins, 0)]
+    [InlineData(VideoIntentType.OldGameOverSkip, 1)]
+    public void OnlyAGameOverVideoOutsideTheGameOverLogsTheStateError(VideoIntentType intent, int errors)
     {
         BuildAt(3);
         PlayFromMenu();
         Ads.SetNextVideoIntent(intent);
         Ads.OnRewardVideoCompletedCallback(true);
 
-        Assert.Equal(1, LogCapture.Count(LogLevel.Error, "TOV - OnRewardVideo Callback - Game not in state GameStateGameOver"));
+        Assert.Equal(errors, LogCapture.Count(LogLevel.Error, "TOV - OnRewardVideo Callback - Game not in state GameStateGameOver"));
         Assert.Equal(1, LogCapture.Count(LogLevel.Warning, "TOV - OnRewardVideoCompletedCallback True"));
         Assert.Equal("GameStateGameplay", Current);
     }

@@ -4,6 +4,7 @@ using Claywheel.Engine.Settings;
 using Claywheel.Game.clay;
 using Claywheel.Game.devtools;
 using Claywheel.Game.flow;
+using Claywheel.Game.scene;
 using Claywheel.Game.scoring;
 using Claywheel.Game.tutorial;
 using Claywheel.Tests.Game.flow;
@@ -19,14 +20,14 @@ public sealed class TutorialManagerTests : GameFlowTest
 
     private static bool Shown(GameObject? o) => o is not null && o.ActiveInHierarchy;
 
-    private void StartLevel(int? levelIndex = null)
+    private void StartLevel(int? levelIndex = null, string cohortName = "")
     {
         if (levelIndex is not null)
         {
             SettingsStore.Current.SetInt(GameplayManager.PPKey_DidPlayTutorial, 1);
         }
 
-        Build();
+        Build(cohortName: cohortName);
         Host.Step();
         if (levelIndex is int index)
         {
@@ -183,7 +184,8 @@ public sealed class TutorialManagerTests : GameFlowTest
     [Fact]
     public void The_first_bonus_level_flashes_the_guide_then_hides_it_and_a_tap_puts_its_material_back()
     {
-        StartLevel(4);
+        // A cohort without the carve-from-memory bonus levels, whose own step 5 replaces the flash.
+        StartLevel(4, GameScene.NoObstaclesCohortName);
         var outline = OutlineManager.Instance!;
         var original = outline.OriginalLRMaterial;
 
@@ -211,7 +213,7 @@ public sealed class TutorialManagerTests : GameFlowTest
     {
         SettingsStore.Current.SetInt(TutorialManager.PPKey_TutorialStep5, 1);
 
-        StartLevel(9);
+        StartLevel(9, GameScene.NoObstaclesCohortName);
 
         Assert.False(Shown(Tutorial.TutorialStep5));
         Assert.True(Tutorial.DidDeactivateStep5);
