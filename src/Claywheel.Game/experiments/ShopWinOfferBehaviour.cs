@@ -100,6 +100,7 @@ public abstract class ShopWinOfferBehaviour : CustomABTestingBehaviourBase
         var award = LevelAward;
         score.SetCurrentScore(score.CurrentScore > int.MaxValue - award ? int.MaxValue : score.CurrentScore + award);
         score.RefreshScore();
+        score.AddCoins(award);
     }
 
     private void SetOfferOpen(bool value)

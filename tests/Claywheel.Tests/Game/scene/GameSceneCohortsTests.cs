@@ -205,6 +205,7 @@ public sealed class GameSceneCohortsTests : GameFlowTest
         var award = Score.CurrentScore - 500;
         Assert.Equal(7 + (Score.ScoreOnLevelCompletePerLifeStar * Gameplay.InitialLives), award);
         Assert.True(DoubleOffer.ActiveInHierarchy);
+        var walletBefore = Score.Coins;
 
         Press(DoubleOffer);
         var sdk = Scene.Find<LocalPublisherSdk>()!;
@@ -222,6 +223,7 @@ public sealed class GameSceneCohortsTests : GameFlowTest
         Host.Step(3);
 
         Assert.Equal(500 + (watched ? 2 * award : award), Score.CurrentScore);
+        Assert.Equal(walletBefore + (watched ? award : 0), Score.Coins);
         Assert.Equal(Score.CurrentScore, Score.DisplayScore);
         Assert.Equal(!watched, DoubleOffer.ActiveInHierarchy);
         Assert.Equal(0, LogCapture.Count(LogLevel.Error));
