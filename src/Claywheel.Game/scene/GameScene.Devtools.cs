@@ -3,6 +3,7 @@ using Claywheel.Engine.Maths;
 using Claywheel.Engine.Rendering;
 using Claywheel.Engine.Scenes;
 using Claywheel.Engine.UI;
+using Claywheel.Game.clay;
 using Claywheel.Game.colour;
 using Claywheel.Game.core;
 using Claywheel.Game.devtools;
@@ -22,6 +23,11 @@ public static partial class GameScene
     public const float DevtoolsRowHeight = 62f;
     public const float DevtoolsHoldButtonSize = 84f;
     public const int MaxDevtoolsLevelNumber = 99999;
+
+    public const string DevtoolsGuideRootName = "GuideLinesDevtoolsRoot";
+
+    /// <summary>The tick kind slider's labels, one per haptic kind in the plugin's order.</summary>
+    public static readonly string[] HapticKindNames = ["Selection", "Success", "Warning", "Failure", "Light impact", "Medium impact", "Heavy impact"];
 
     private const float DevtoolsCardWidth = 508f;
     private const float DevtoolsControlX = 148f;
@@ -66,6 +72,7 @@ public static partial class GameScene
         content.SizeDelta = new Vector2(0, rows.Height + 16);
 
         BuildDevtoolsTracker(root, manager);
+        BuildDevtoolsGuideRoot(root);
 
         // The camera rig's root: pitch and height turn and lift the camera about the wheel's foot.
         var cameraRoot = new GameObject("CameraRoot", root.Transform);
@@ -92,6 +99,22 @@ public static partial class GameScene
         {
             DeveloperOptionsManager.ApplySavedCohortOverride(cohorts);
         }
+    }
+
+    /// <summary>
+    /// The guide lines' own root is shown and hidden by the bonus level, the tutorial and the play state; the
+    /// menu's switch holds one above it, so the lines stay hidden while it is off whatever those do.
+    /// </summary>
+    private static void BuildDevtoolsGuideRoot(GameObject root)
+    {
+        if (root.GetComponentInChildren<OutlineManager>(includeInactive: true) is not { LRRoot: { } lines } outline)
+        {
+            return;
+        }
+
+        var devtoolsRoot = new GameObject(DevtoolsGuideRootName, lines.Transform.Parent);
+        lines.Transform.SetParent(devtoolsRoot.Transform, worldPositionStays: true);
+        outline.LRDevopsRoot = devtoolsRoot;
     }
 
     private static GameObject? GameplayBottomText(GameObject screens) =>
@@ -159,7 +182,9 @@ public static partial class GameScene
         rows.Section("Vibration");
         m.ToggleUIUseVibration = rows.Toggle("Always vibrate");
         m.VibrationDelaySliderProperty = rows.Slider("Tick delay", "0.00", withReset: true, min: 0.05f, max: 1f);
-        m.VibrationModeSliderProperty = rows.Slider("Tick kind", "0", withReset: true, min: 0, max: 8, wholeNumbers: true);
+        m.VibrationModeSliderProperty = rows.Slider("Tick kind", "0", withReset: true, min: 0, max: HapticKindNames.Length - 1, wholeNumbers: true);
+        m.VibrationModeSliderProperty.UseTextValueList = true;
+        m.VibrationModeSliderProperty.TextValueList.AddRange(HapticKindNames);
 
         rows.Section("Export");
         m.ButtonExportCarvedPot = rows.Button("Export carved pot", UiPalette.Sky);
