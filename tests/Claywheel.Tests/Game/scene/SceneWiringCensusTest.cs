@@ -82,6 +82,19 @@ public sealed class SceneWiringCensusTest : SceneTest
         ("TutorialManager.ColoredForegroundObjectMeshRenderer", "flashed only without a guide outline; the scene has one, so step 5 flashes the guide lines"),
         ("TutorialManager.ForegroundMaterial", "restored only without a guide outline; step 5 restores the guide lines' own material"),
 
+        // One copy of each template, as authored: what the game gives each instance when it makes it.
+        ("GenerateArcModel.MeshView", "the mesh filter on its own object, found when it wakes"),
+        ("MeshFilter.Mesh @ Templates/Ring", "the ring's slab is generated when the ring is placed"),
+        ("MeshFilter.Mesh @ Templates/Ring/Spikes", "the ring's spikes are generated with its slab"),
+        ("MeshCollider.SharedMesh @ Templates/Ring", "given the ring's slab once it is generated"),
+        ("MeshFilter.Mesh @ Templates/Arc", "the arc's slab is generated when the arc is placed"),
+        ("MeshFilter.Mesh @ Templates/Arc/Spikes", "the arc's spikes are generated with its slab"),
+        ("MeshCollider.SharedMesh @ Templates/Arc", "given the arc's slab once it is generated"),
+        ("ToolButtonUI.MyToolData @ Templates/ToolButton", "given by the tool shop to each cell as it fills its grid"),
+        ("ToolButtonUI.Owner @ Templates/ToolButton", "given by the tool shop to each cell as it fills its grid"),
+        ("SkinButtonUI.MySkinData @ Templates/SkinButton", "given by the skin shop to each cell as it fills its grid"),
+        ("SkinButtonUI.Owner @ Templates/SkinButton", "given by the skin shop to each cell as it fills its grid"),
+
         // The component's own runtime state, set as the game runs.
         ("GameLogic.LastState", "set by the first state change; the menu is the first state"),
         ("StateMachine.LastState", "set by the first state change of the gameplay sub-states"),
@@ -127,6 +140,7 @@ public sealed class SceneWiringCensusTest : SceneTest
     {
         GameScene.Build(Scene);
         Host.Step();
+        InstantiateEveryTemplate(Scene);
 
         var findings = Census(Scene);
         var problems = new StringBuilder();
@@ -168,6 +182,8 @@ public sealed class SceneWiringCensusTest : SceneTest
         }
     }
 
+    private const string TemplateHolderName = "Templates";
+
     private readonly record struct Finding(string Key, string Path, string What);
 
     // The census looks at what a scene sets: public instance fields (read-only ones too, since a scene fills
@@ -203,6 +219,34 @@ public sealed class SceneWiringCensusTest : SceneTest
         }
 
         return findings;
+    }
+
+    /// <summary>
+    /// What the game makes as it runs (obstacles, shop cells, swatches) is made from templates the components
+    /// hold; one copy of each, under a holder that stays inactive so that nothing wakes, joins the census.
+    /// </summary>
+    private static void InstantiateEveryTemplate(Scene scene)
+    {
+        var templates = new List<Template>();
+        foreach (var go in scene.Objects)
+        {
+            foreach (var component in go.Components)
+            {
+                foreach (var field in component.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance))
+                {
+                    if (field.GetValue(component) is Template template && !templates.Contains(template))
+                    {
+                        templates.Add(template);
+                    }
+                }
+            }
+        }
+
+        var holder = new GameObject(TemplateHolderName, null, scene, active: false);
+        foreach (var template in templates)
+        {
+            template.Instantiate(holder.Transform, default, System.Numerics.Quaternion.Identity);
+        }
     }
 
     private static (Type, object?)? Read(MemberInfo member, Component component) => member switch
