@@ -1,4 +1,5 @@
 using Claywheel.Engine.Rendering;
+using Claywheel.Engine.UI;
 using Claywheel.Game.clay;
 using Claywheel.Game.devtools;
 using Claywheel.Game.feedback;
@@ -76,6 +77,35 @@ public sealed class GameSceneDevtoolsTests : GameFlowTest
         kind.Slider.Value = kind.Slider.MinValue;
         Assert.Equal(HapticKind.Selection, vibration.ContinuousVibrationMode);
         Assert.Equal("Selection", kind.ValueText.Value);
+    }
+
+    [Fact]
+    public void Every_slider_row_keeps_its_track_its_value_and_its_reset_apart_and_each_tick_kind_name_fits()
+    {
+        Build();
+        Host.Step();
+        Menu.Activate();
+        Host.Step();
+        var sliders = new List<FloatSliderProperty>();
+        Menu.MenuRoot!.GetComponentsInChildren(sliders, includeInactive: true);
+        Assert.Contains(Menu.VibrationModeSliderProperty, sliders);
+        foreach (var slider in sliders)
+        {
+            var row = slider.GetComponent<RectTransform>()!.ScreenRect;
+            var track = slider.Slider!.GetComponent<RectTransform>()!.ScreenRect;
+            var value = slider.ValueText!.RectTransform.ScreenRect;
+            var end = slider.ResetButton is { } reset ? reset.GetComponent<RectTransform>()!.ScreenRect.XMin : row.XMax;
+            Assert.True(track.XMax <= value.XMin && value.XMax <= end, $"{slider.Name}: track {track}, value {value}, ends by {end}");
+        }
+
+        var kind = Menu.VibrationModeSliderProperty!;
+        var label = kind.ValueText!;
+        for (var i = 0; i < GameScene.HapticKindNames.Length; i++)
+        {
+            kind.Slider!.Value = i;
+            Assert.Equal(GameScene.HapticKindNames[i], label.Value);
+            Assert.True(label.PreferredSize.X <= label.RectTransform.Rect.Width, $"\"{label.Value}\" is {label.PreferredSize.X} wide in {label.RectTransform.Rect.Width}");
+        }
     }
 
     public override void Dispose()
