@@ -289,9 +289,13 @@ public static partial class GameScene
         layout.Padding = new RectOffset(0, 0, 52, 18);
         layout.ChildAlignment = TextAnchor.UpperCenter;
         panel.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        var titleRect = UiKit.Anchored("Title", panel.Transform, new Vector2(0.5f, 1), new Vector2(0, -26), new Vector2(110, 30));
+        // Two lines where a language's words run long: the panel is hardly wider than a tool.
+        var titleRect = UiKit.Anchored("Title", panel.Transform, new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(110, 40));
         titleRect.GameObject.AddComponent<LayoutElement>().IgnoreLayout = true;
-        GameScreens.BoundLabel(titleRect, "UI_shop_pick_tool", 18, UiPalette.Cocoa, bold: true).OutlineWidth = 0;
+        var title = GameScreens.BoundLabel(titleRect, "UI_shop_pick_tool", 18, UiPalette.Cocoa, bold: true);
+        title.OutlineWidth = 0;
+        title.Wrap = true;
+        title.MinSize = 12;
         picker.ToolGameplayUIRoot = panel.Transform;
         picker.ToolDisplayRootObject = panel.GameObject;
         picker.TemplateToolGameplayUI = new Template("ToolPickerEntry", go =>
