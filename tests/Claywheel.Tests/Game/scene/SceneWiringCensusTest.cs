@@ -75,7 +75,7 @@ public sealed class SceneWiringCensusTest : SceneTest
         ("ToolGameplayUI.Button @ Game/ToolPicker/CurrentTool", "the picker's current-tool button opens the picker; it chooses no tool"),
         ("FloatSliderProperty.ResetButton @ Game/Devtools/DevtoolsMenu/Card/Scroll/Content/Cohort", "the cohort slider's 0 (Default) is its reset: it deletes the override"),
         ("FloatSliderProperty.TextValueList", "labels by number: only the cohort and tick kind sliders label by name"),
-        ("FloatingText.MyCanvas", "optional: the floating texts draw in the HUD overlay's canvas"),
+        ("FloatingText.MyCanvas", "optional: a floating text draws in the screens' canvas it is spawned under"),
         ("FloatingText.BaseMeshEffectToColorAlpha", "optional: the floating texts carry no shadow effect to fade"),
         ("TutorialManager.BlackBackgroundObject", "the scene has no backdrop to drop on bonus levels; the wall hides with the guide renderers"),
         ("TutorialManager.ForegroundObject", "the scene has no foreground to drop on bonus levels; the bonus level hides the guide itself"),
