@@ -3,6 +3,7 @@ using Claywheel.Engine.Maths;
 using Claywheel.Engine.Rendering;
 using Claywheel.Engine.Scenes;
 using Claywheel.Engine.UI;
+using Claywheel.Game.clay;
 using Claywheel.Game.colour;
 using Claywheel.Game.core;
 using Claywheel.Game.devtools;
@@ -22,6 +23,11 @@ public static partial class GameScene
     public const float DevtoolsRowHeight = 62f;
     public const float DevtoolsHoldButtonSize = 84f;
     public const int MaxDevtoolsLevelNumber = 99999;
+
+    public const string DevtoolsGuideRootName = "GuideLinesDevtoolsRoot";
+
+    /// <summary>The tick kind slider's labels, one per haptic kind in the plugin's order.</summary>
+    public static readonly string[] HapticKindNames = ["Selection", "Success", "Warning", "Failure", "Light impact", "Medium impact", "Heavy impact"];
 
     private const float DevtoolsCardWidth = 508f;
     private const float DevtoolsControlX = 148f;
@@ -67,6 +73,7 @@ public static partial class GameScene
         content.SizeDelta = new Vector2(0, rows.Height + 16);
 
         BuildDevtoolsTracker(root, manager);
+        BuildDevtoolsGuideRoot(root);
 
         // The camera rig's root: pitch and height turn and lift the camera about the wheel's foot.
         var cameraRoot = new GameObject("CameraRoot", root.Transform);
@@ -93,6 +100,22 @@ public static partial class GameScene
         {
             DeveloperOptionsManager.ApplySavedCohortOverride(cohorts);
         }
+    }
+
+    /// <summary>
+    /// The guide lines' own root is shown and hidden by the bonus level, the tutorial and the play state; the
+    /// menu's switch holds one above it, so the lines stay hidden while it is off whatever those do.
+    /// </summary>
+    private static void BuildDevtoolsGuideRoot(GameObject root)
+    {
+        if (root.GetComponentInChildren<OutlineManager>(includeInactive: true) is not { LRRoot: { } lines } outline)
+        {
+            return;
+        }
+
+        var devtoolsRoot = new GameObject(DevtoolsGuideRootName, lines.Transform.Parent);
+        lines.Transform.SetParent(devtoolsRoot.Transform, worldPositionStays: true);
+        outline.LRDevopsRoot = devtoolsRoot;
     }
 
     private static GameObject? GameplayBottomText(GameObject screens) =>
@@ -160,7 +183,7 @@ public static partial class GameScene
         rows.Section("Vibration");
         m.ToggleUIUseVibration = rows.Toggle("Always vibrate");
         m.VibrationDelaySliderProperty = rows.Slider("Tick delay", "0.00", withReset: true, min: 0.05f, max: 1f);
-        m.VibrationModeSliderProperty = rows.Slider("Tick kind", "0", withReset: true, min: 0, max: 8, wholeNumbers: true);
+        m.VibrationModeSliderProperty = rows.Slider("Tick kind", "0", withReset: true, min: 0, max: HapticKindNames.Length - 1, wholeNumbers: true, names: HapticKindNames);
 
         rows.Section("Export");
         m.ButtonExportCarvedPot = rows.Button("Export carved pot", UiPalette.Sky);
@@ -219,10 +242,13 @@ public static partial class GameScene
             return toggle;
         }
 
-        public FloatSliderProperty Slider(string label, string format, bool withReset, float min = 0, float max = 1, bool wholeNumbers = false)
+        /// <summary>A slider row; with <paramref name="names"/> it labels each whole value by name, in a wider label beside a shorter track.</summary>
+        public FloatSliderProperty Slider(string label, string format, bool withReset, float min = 0, float max = 1, bool wholeNumbers = false, string[]? names = null)
         {
             var row = LabelledRow(label);
-            var width = withReset ? 176f : 236f;
+            // The track, then the value, ending before the reset button (or the row's end); a name takes more of the track.
+            var valueWidth = names is null ? 84f : 136f;
+            var width = (withReset ? 244f : 304f) - valueWidth;
             var rect = UiKit.Anchored("Slider", row.Transform, new Vector2(0, 0.5f), new Vector2(DevtoolsControlX + (width / 2), 0), new Vector2(width, 40));
             UiKit.Panel(rect, Color.Clear, raycastTarget: true);
             var track = UiKit.Anchored("Track", rect.Transform, UiKit.Centre, Vector2.Zero, new Vector2(width, 10));
@@ -240,7 +266,7 @@ public static partial class GameScene
             slider.SetRange(min, max);
             slider.WholeNumbers = wholeNumbers;
 
-            var valueRect = UiKit.Anchored("Value", row.Transform, new Vector2(0, 0.5f), new Vector2(DevtoolsControlX + width + 46, 0), new Vector2(84, 40));
+            var valueRect = UiKit.Anchored("Value", row.Transform, new Vector2(0, 0.5f), new Vector2(DevtoolsControlX + width + 4 + (valueWidth / 2), 0), new Vector2(valueWidth, 40));
             var value = Plain(UiKit.Label(valueRect, string.Empty, 22, UiPalette.Cocoa, bold: true));
             value.Wrap = false;
             value.AutoSize = true;
@@ -251,6 +277,12 @@ public static partial class GameScene
             property.Slider = slider;
             property.ValueText = value;
             property.Format = format;
+            if (names is not null)
+            {
+                property.UseTextValueList = true;
+                property.TextValueList.AddRange(names);
+            }
+
             if (withReset)
             {
                 property.ResetButton = UiKit.Button("Reset", row.Transform, new Vector2(1, 0.5f), new Vector2(-34, 0), new Vector2(60, 44), UiPalette.Sage, "Reset", null, 15);

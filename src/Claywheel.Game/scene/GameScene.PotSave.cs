@@ -13,7 +13,12 @@ namespace Claywheel.Game.scene;
 /// </summary>
 public static partial class GameScene
 {
-    public const float SavePotButtonY = 118f;
+    // Between the result card's foot (170 pixels up) and the ad banner strip (36 high): the button under the
+    // card, the message under the button, clear of the strip.
+    public const float SavePotButtonY = 128f;
+    public const float SavePotButtonHeight = 64f;
+    public const float SavePotMessageY = 66f;
+    public const float SavePotMessageHeight = 52f;
 
     private static void BuildPotSaving(GameObject screens, ClayRig rig)
     {
@@ -23,21 +28,21 @@ public static partial class GameScene
         }
 
         var bottom = new Vector2(0.5f, 0f);
-        var button = UiKit.Button("SavePotButton", won, bottom, new Vector2(0, SavePotButtonY), new Vector2(260, 72), UiPalette.Sky, string.Empty, null, 30);
+        var button = UiKit.Button("SavePotButton", won, bottom, new Vector2(0, SavePotButtonY), new Vector2(260, SavePotButtonHeight), UiPalette.Sky, string.Empty, null, 30);
         var label = button.Transform.Find("Label")!.GameObject.GetComponent<Text>()!;
-        label.RectTransform.SizeDelta = new Vector2(-28, -10);
+        label.RectTransform.SizeDelta = new Vector2(-28, -8);
         label.AutoSize = true;
         label.MinSize = 14;
-        label.MaxSize = 30;
+        label.MaxSize = 28;
         GameScreens.Bind(label, "UI_won_save_pot", GameScreens.BoldSlot);
         button.GameObject.AddComponent<PlayAudioOnButtonClick>().Data = GameSounds.Effect(GameSounds.Click, 0.6f);
 
-        var message = UiKit.Anchored("SavePotMessage", won, bottom, new Vector2(0, 46), new Vector2(500, 62));
+        var message = UiKit.Anchored("SavePotMessage", won, bottom, new Vector2(0, SavePotMessageY), new Vector2(500, SavePotMessageHeight));
         UiKit.Panel(message, UiPalette.Cream.WithAlpha(0.9f), 16);
-        var heading = UiKit.Rect("Saved", message.Transform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -16), new Vector2(-20, 26));
+        var heading = UiKit.Rect("Saved", message.Transform, new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -13), new Vector2(-20, 24));
         var headingText = Plain(UiKit.Label(heading, string.Empty, 20, UiPalette.Cocoa, bold: true));
         var binder = GameScreens.Bind(headingText, SavePotButton.SavedKey, GameScreens.BoldSlot);
-        var path = UiKit.Rect("Path", message.Transform, Vector2.Zero, new Vector2(1, 0), new Vector2(0, 17), new Vector2(-20, 26));
+        var path = UiKit.Rect("Path", message.Transform, Vector2.Zero, new Vector2(1, 0), new Vector2(0, 13), new Vector2(-20, 22));
         var pathText = Plain(UiKit.Label(path, string.Empty, 16, UiPalette.Cocoa.WithAlpha(0.85f)));
         pathText.AutoSize = true;
         pathText.MinSize = 9;

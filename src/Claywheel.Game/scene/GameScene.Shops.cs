@@ -8,6 +8,7 @@ using Claywheel.Game.experiments;
 using Claywheel.Game.feedback;
 using Claywheel.Game.flow;
 using Claywheel.Game.obstacles;
+using Claywheel.Game.services;
 using Claywheel.Game.shop;
 
 namespace Claywheel.Game.scene;
@@ -46,7 +47,7 @@ public static partial class GameScene
         tools.ToolDataList = content.CreateTools();
         (tools.SFXClick, tools.SFXPurchaseSuccess, tools.SFXPurchaseFail) = (click, bought, refused);
         tools.CanvasesToDisableWhileShownList.Add(screensCanvas);
-        var toolScreen = ShopScreen(toolsObject, "UI_shop_tools_title", tools.HideUI, out var toolScroll, out var toolRoot, out var toolScore, out var toolCoin);
+        var toolScreen = ShopScreen(toolsObject, "UI_shop_tools_title", () => CloseShop(tools.HideUI), out var toolScroll, out var toolRoot, out var toolScore, out var toolCoin);
         (tools.ToolCanvas, tools.ToolScrollRect, tools.RootScrollTransform, tools.TextCurrentScore) = (toolScreen, toolScroll, toolRoot, toolScore);
         tools.MoneyIconUIObjectsList.Add(toolCoin);
         tools.VerticalGroupTemplate = ShopColumnTemplate();
@@ -54,7 +55,7 @@ public static partial class GameScene
         tools.ToolButtonUIDummyComingSoonTemplate = ComingSoonTemplate();
         BuildWallet(menuScreen, screens.Transform.Find("GameplayScreen")!);
 
-        var toolEntry = ShopEntryButton("ToolShopButton", menuScreen, -1, tools.ToolDataList.Count > 0 ? tools.ToolDataList[0].UISprite : null, "UI_menu_tools", tools.ShowUI);
+        var toolEntry = ShopEntryButton("ToolShopButton", menuScreen, -1, tools.ToolDataList.Count > 0 ? tools.ToolDataList[0].UISprite : null, "UI_menu_tools", () => OpenShop(tools.ShowUI));
         tools.ActivatingObjectList.Add(toolEntry);
         tools.PurchaseButtonsObjectList.Add(toolEntry);
         tools.ToolGameplayManager = BuildToolPicker(root, tools);
@@ -66,12 +67,12 @@ public static partial class GameScene
         skins.SkinDataList = content.CreateSkins();
         (skins.SFXClick, skins.SFXPurchaseSuccess, skins.SFXPurchaseFail) = (click, bought, refused);
         skins.CanvasesToDisableWhileShownList.Add(screensCanvas);
-        var skinScreen = ShopScreen(skinsObject, "UI_shop_skins_title", skins.HideUI, out var skinScroll, out var skinRoot, out var skinScore, out _);
+        var skinScreen = ShopScreen(skinsObject, "UI_shop_skins_title", () => CloseShop(skins.HideUI), out var skinScroll, out var skinRoot, out var skinScore, out _);
         (skins.SkinCanvas, skins.SkinScrollRect, skins.RootScrollTransform, skins.TextCurrentScore) = (skinScreen, skinScroll, skinRoot, skinScore);
         skins.VerticalGroupTemplate = ShopColumnTemplate();
         skins.SkinButtonUITemplate = SkinButtonTemplate();
         skins.SkinButtonUIDummyComingSoonTemplate = ComingSoonTemplate();
-        skins.ActivatingObjectList.Add(ShopEntryButton("SkinShopButton", menuScreen, 1, skins.SkinDataList.Count > 0 ? skins.SkinDataList[0].PotSprite : null, "UI_menu_skins", skins.ShowUI));
+        skins.ActivatingObjectList.Add(ShopEntryButton("SkinShopButton", menuScreen, 1, skins.SkinDataList.Count > 0 ? skins.SkinDataList[0].PotSprite : null, "UI_menu_skins", () => OpenShop(skins.ShowUI)));
 
         // The target pot draws patterns only with the clay's shader; it takes it once the skin shop is in use.
         skins.TargetPotRenderer = rig.Reference.GetComponent<MeshRenderer>();
@@ -81,6 +82,25 @@ public static partial class GameScene
         if (colours is not null)
         {
             colours.SkinPatternSource = skins;
+        }
+    }
+
+    /// <summary>
+    /// The cross-promotion tile belongs to the menu itself: over a shop it would sit on the title, and a tap
+    /// on it would leave the shop for a promotion. Shops open only from the menu, so Back brings it again.
+    /// </summary>
+    private static void OpenShop(Action show)
+    {
+        show();
+        TolvaneQuarnCrossPromo.Instance?.HideCrossPromo();
+    }
+
+    private static void CloseShop(Action hide)
+    {
+        hide();
+        if (GameLogic.Instance?.CurrentState is GameStateMenu)
+        {
+            TolvaneQuarnCrossPromo.Instance?.ShowCrossPromo();
         }
     }
 
@@ -271,9 +291,13 @@ public static partial class GameScene
         layout.Padding = new RectOffset(0, 0, 52, 18);
         layout.ChildAlignment = TextAnchor.UpperCenter;
         panel.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        var titleRect = UiKit.Anchored("Title", panel.Transform, new Vector2(0.5f, 1), new Vector2(0, -26), new Vector2(110, 30));
+        // Two lines where a language's words run long: the panel is hardly wider than a tool.
+        var titleRect = UiKit.Anchored("Title", panel.Transform, new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(110, 40));
         titleRect.GameObject.AddComponent<LayoutElement>().IgnoreLayout = true;
-        GameScreens.BoundLabel(titleRect, "UI_shop_pick_tool", 18, UiPalette.Cocoa, bold: true).OutlineWidth = 0;
+        var title = GameScreens.BoundLabel(titleRect, "UI_shop_pick_tool", 18, UiPalette.Cocoa, bold: true);
+        title.OutlineWidth = 0;
+        title.Wrap = true;
+        title.MinSize = 12;
         picker.ToolGameplayUIRoot = panel.Transform;
         picker.ToolDisplayRootObject = panel.GameObject;
         picker.TemplateToolGameplayUI = new Template("ToolPickerEntry", go =>

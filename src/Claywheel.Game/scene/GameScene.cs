@@ -403,10 +403,11 @@ public static partial class GameScene
             button.GameObject.AddComponent<PlayAudioOnButtonClick>().Data = click;
         }
 
-        var card = UiKit.Anchored("SettingsCard", menuScreen, new Vector2(0.5f, 0f), new Vector2(0, 92), new Vector2(440, 148));
+        // Above the ad banner strip (36 high) and under the language control.
+        var card = UiKit.Anchored("SettingsCard", menuScreen, new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(440, 136));
         UiKit.Panel(card, UiPalette.Cream.WithAlpha(0.92f), 32).GameObject.AddComponent<Shadow>().EffectDistance = new Vector2(0, -6);
 
-        var volumeLabel = UiKit.Anchored("VolumeLabel", card.Transform, new Vector2(0, 1), new Vector2(90, -30), new Vector2(140, 40));
+        var volumeLabel = UiKit.Anchored("VolumeLabel", card.Transform, new Vector2(0, 1), new Vector2(90, -28), new Vector2(140, 40));
         var volumeText = UiKit.Label(volumeLabel, string.Empty, 28, UiPalette.Cocoa, bold: true, TextAnchor.MiddleLeft);
         volumeText.OutlineWidth = 0;
         GameScreens.Bind(volumeText, "UI_menu_volume", GameScreens.BoldSlot);
@@ -416,7 +417,7 @@ public static partial class GameScene
         slider.OnValueChanged += audio.ChangeVolume;
         audio.OnVolumeChanged.AddListener(slider.SetValueWithoutNotify);
 
-        var toggleRect = UiKit.Anchored("NudgeToggle", card.Transform, new Vector2(0, 0), new Vector2(50, 38), new Vector2(40, 40));
+        var toggleRect = UiKit.Anchored("NudgeToggle", card.Transform, new Vector2(0, 0), new Vector2(50, 34), new Vector2(40, 40));
         UiKit.Panel(toggleRect, SettingsGroove, 10, raycastTarget: true);
         var check = UiKit.Panel(UiKit.Anchored("Checkmark", toggleRect.Transform, UiKit.Centre, Vector2.Zero, new Vector2(24, 24)), UiPalette.Terracotta, 6);
         var toggle = toggleRect.GameObject.AddComponent<Toggle>();
@@ -428,16 +429,22 @@ public static partial class GameScene
             click.Play();
         };
 
-        var nudgeLabel = UiKit.Anchored("NudgeLabel", card.Transform, new Vector2(0, 0), new Vector2(235, 38), new Vector2(310, 40));
+        var nudgeLabel = UiKit.Anchored("NudgeLabel", card.Transform, new Vector2(0, 0), new Vector2(235, 34), new Vector2(310, 40));
         var nudgeText = UiKit.Label(nudgeLabel, string.Empty, 24, UiPalette.Cocoa, alignment: TextAnchor.MiddleLeft);
         nudgeText.OutlineWidth = 0;
+
+        // One line in every language: a second one would run off the card's foot.
+        nudgeText.Wrap = false;
+        nudgeText.AutoSize = true;
+        nudgeText.MinSize = 12;
+        nudgeText.MaxSize = 24;
         GameScreens.Bind(nudgeText, "UI_menu_nudge", GameScreens.RegularSlot);
     }
 
     /// <summary>A thin rounded track with a terracotta fill and a round handle, inside a taller clear hit area.</summary>
     private static Slider BuildVolumeSlider(Transform card)
     {
-        var rect = UiKit.Anchored("VolumeSlider", card, UiKit.Centre, new Vector2(0, 6), new Vector2(380, 44));
+        var rect = UiKit.Anchored("VolumeSlider", card, UiKit.Centre, new Vector2(0, 2), new Vector2(380, 44));
         UiKit.Panel(rect, Color.Clear, raycastTarget: true);
 
         var track = UiKit.Anchored("Track", rect.Transform, UiKit.Centre, Vector2.Zero, new Vector2(380, 12));

@@ -118,4 +118,33 @@ public sealed class PotSaverTests : GameFlowTest
         Assert.Equal(SavePotButton.NotSavedKey, control.MessageLabel!.ContentKey);
         Assert.Equal(string.Empty, control.PathText!.Value);
     }
+
+    [Fact]
+    public void The_save_control_and_its_message_sit_between_the_result_card_and_the_ad_banner()
+    {
+        // As in a window, where the banner strip is drawn.
+        Build(withServices: true, services: new Claywheel.Game.platform.LocalServicesOptions { CompleteAtOnce = false });
+        PlayFromMenu();
+        Gameplay.FakeSetGameWon();
+        Assert.True(Host.StepUntil(() => Current == nameof(GameStateLevelWon), 600));
+        var control = Scene.Find<SavePotButton>()!;
+        control.Button!.Click();
+        Host.Step();
+
+        var banner = Scene.FindObject("AdBanner")!;
+        Assert.True(banner.ActiveInHierarchy);
+        var strip = banner.GetComponent<RectTransform>()!.ScreenRect;
+        var message = control.MessageRoot!.GetComponent<RectTransform>()!.ScreenRect;
+        var button = control.Button.GetComponent<RectTransform>()!.ScreenRect;
+        var card = Scene.FindObject("LevelWonScreen")!.Transform.Find("Card")!.GameObject.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.True(strip.YMax <= message.YMin, $"the ad banner {strip} covers the message {message}");
+        Assert.True(message.YMax <= button.YMin, $"the message {message} runs into the button {button}");
+        Assert.True(button.YMax <= card.YMin, $"the button {button} runs into the card {card}");
+        foreach (var text in new[] { control.PathText!, control.MessageLabel!.GetComponent<Text>()! })
+        {
+            var r = text.RectTransform.ScreenRect;
+            Assert.True(r.YMin >= message.YMin && r.YMax <= message.YMax, $"{text.Name} {r} leaves the message {message}");
+            Assert.True(text.PreferredSize.Y <= r.Height, $"{text.Name} is {text.PreferredSize.Y} tall in {r.Height}");
+        }
+    }
 }

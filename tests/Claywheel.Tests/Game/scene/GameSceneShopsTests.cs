@@ -113,4 +113,58 @@ public sealed class GameSceneShopsTests : GameFlowTest
         Host.Step(30);
         Assert.True(grid.AnchoredPosition.X < start - 100, $"the grid moved from {start} to {grid.AnchoredPosition.X}");
     }
+
+    [Theory]
+    [InlineData("ToolShopButton")]
+    [InlineData("SkinShopButton")]
+    public void The_cross_promotion_tile_stays_off_a_shop_and_comes_back_with_the_menu(string entry)
+    {
+        Build(withServices: true);
+        Host.Step();
+        var tile = Scene.FindObject("CrossPromoTile")!;
+        Assert.True(tile.ActiveInHierarchy);
+
+        // Its lower left, away from the developer menu's hidden corner button; the shop's title lies under it.
+        var onTile = tile.GetComponent<Claywheel.Engine.UI.RectTransform>()!.ScreenRect.Min + new System.Numerics.Vector2(16, 16);
+        var events = Claywheel.Engine.UI.EventSystem.For(Scene);
+
+        Host.Click(Scene.FindObject(entry)!.GetComponent<Claywheel.Engine.UI.RectTransform>()!.ScreenRect.Center);
+        Host.Step();
+        var shop = entry == "ToolShopButton" ? ToolManager.Instance!.GameObject : SkinManager.Instance!.GameObject;
+        Assert.False(tile.ActiveInHierarchy);
+        Assert.True(IsUnder(events.Raycast(onTile)?.GameObject, shop));
+
+        Host.Click(FindUnder(shop.Transform, "BackButton")!.GetComponent<Claywheel.Engine.UI.RectTransform>()!.ScreenRect.Center);
+        Host.Step();
+        Assert.Equal("GameStateMenu", Current);
+        Assert.True(IsUnder(events.Raycast(onTile)?.GameObject, tile));
+    }
+
+    private static bool IsUnder(GameObject? go, GameObject root)
+    {
+        for (var t = go?.Transform; t is not null; t = t.Parent)
+        {
+            if (t.GameObject == root)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static GameObject? FindUnder(Transform root, string name)
+    {
+        for (var i = 0; i < root.ChildCount; i++)
+        {
+            var child = root.GetChild(i);
+            var found = child.GameObject.Name == name ? child.GameObject : FindUnder(child, name);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
 }
