@@ -91,6 +91,7 @@ public sealed class AutoPlayer : IInputDriver
     private int _clickHold;
     private int _clickCooldown;
     private int _panelWait = -1;
+    private bool _panelPressed;
 
     // Carving.
     private bool _pressing;
@@ -538,14 +539,17 @@ public sealed class AutoPlayer : IInputDriver
             return;
         }
 
+        // Its own note of the press: in a window the state comes from the real mouse every frame.
         _pointer = new Vector2(Input.ScreenWidth * 0.12f, Input.ScreenHeight * 0.3f);
         state.PointerPosition = _pointer;
-        if (!state.PointerHeld)
+        if (!_panelPressed)
         {
+            _panelPressed = true;
             state.PointerHeld = true;
             return;
         }
 
+        _panelPressed = false;
         Lift(state);
         _panelWait = NextInt(MinReactionFrames, MaxReactionFrames) * 3;
     }

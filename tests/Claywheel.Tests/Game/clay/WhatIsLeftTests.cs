@@ -59,6 +59,63 @@ public sealed class WhatIsLeftTests : GameFlowTest
         Assert.True(-MathF.Sqrt((ClayMeshFactory.DefaultRadius * ClayMeshFactory.DefaultRadius) - (x * x)) < guide.LRRight.GetWorldPosition(50).Z);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(50)]
+    [InlineData(100)]
+    public void AnOrdinarySweepAlongThePotWithTheToolsEdgeOnTheGuideTakesEveryRingDownToTheTarget(int proud)
+    {
+        StartLevel(3);
+        ShapeClay(0.95f, proud);
+        Host.Step();
+        var camera = Gameplay.ModifyingMeshController!.CarvingCamera!;
+        var target = Gameplay.CurrentLevelData!.TargetModelData!.GetRingVertices();
+        var reach = Clay.RadiusFactor * Gameplay.ModifyingMeshController.DeformRadiusDetection;
+        var top = Gameplay.CurrentActiveScale * ClayMeshFactory.Height;
+
+        // From below the pot's foot to above its rim and back, 8 pixels a frame, the tool's edge on the line.
+        var up = true;
+        for (int pass = 0, frames = 0; pass < 2; frames++)
+        {
+            var y = up ? -0.25f + (frames * 8f / 120f) : top + 0.25f - (frames * 8f / 120f);
+            if (up ? y > top + 0.25f : y < -0.25f)
+            {
+                (up, frames, pass) = (!up, 0, pass + 1);
+                continue;
+            }
+
+            var edge = 0f;
+            for (var k = 0; k < target.Length; k++)
+            {
+                var dy = (Gameplay.CurrentActiveScale * target[k].Y) - y;
+                if (dy * dy < reach * reach)
+                {
+                    edge = MathF.Max(edge, -target[k].Z + MathF.Sqrt((reach * reach) - (dy * dy)));
+                }
+            }
+
+            var screen = camera.WorldToScreenPoint(new Vector3(edge == 0 ? -target[0].Z + reach : edge, y, 0));
+            var finger = new Vector2(Claywheel.Game.devtools.AutoPlayer.UnshiftedFingerX(Gameplay, screen.X, Claywheel.Engine.Input.Input.ScreenWidth, screen.Y), screen.Y);
+            if (pass == 0 && frames == 0)
+            {
+                Host.PointerDown(finger);
+            }
+            else
+            {
+                Host.PointerMove(finger);
+            }
+
+            Host.Step();
+        }
+
+        Host.PointerUp();
+        Host.Step();
+        var outside = new bool[Clay.RingCount];
+        Assert.Equal(0, Clay.RingsOutside(target, Gameplay.New3XPercentageSmaller, Gameplay.RingInsideTolerance, outside));
+        Assert.Equal(3, Gameplay.CurrentLives);
+    }
+
     [Fact]
     public void OnlyTheRingsTheWinWaitsForGlowAndOnlyOnceFewAreLeft()
     {
