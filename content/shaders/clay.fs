@@ -18,6 +18,11 @@ uniform vec4 _PatternTex_ST;
 uniform vec4 _PatternColor;
 uniform float _HasPattern;
 
+// Rings still left to carve, one texel per ring from the bottom; their glow, 0 when none is shown.
+uniform sampler2D _RingsLeftTex;
+uniform float _RingsLeftAmount;
+uniform vec4 _RingsLeftColor;
+
 #include "lighting.glsl"
 
 out vec4 finalColor;
@@ -28,5 +33,14 @@ void main()
     albedo *= texture(_ColorMultiplyTexture, vec2(0.5, clamp(fragHeight, 0.0, 1.0)));
     vec4 pattern = texture(_PatternTex, fragTexCoord * _PatternTex_ST.xy + _PatternTex_ST.zw) * _PatternColor;
     albedo.rgb = mix(albedo.rgb, pattern.rgb, clamp(pattern.a * _HasPattern, 0.0, 1.0));
-    finalColor = vec4(softLight(albedo.rgb, fragNormal), albedo.a);
+    vec3 lit = softLight(albedo.rgb, fragNormal);
+    if (_RingsLeftAmount > 0.0)
+    {
+        // Texel centres sit on the rings, so a ring left glows at its own height and fades over its neighbours.
+        float rings = float(textureSize(_RingsLeftTex, 0).y);
+        float v = (clamp(fragHeight, 0.0, 1.0) * (rings - 1.0) + 0.5) / rings;
+        lit = mix(lit, _RingsLeftColor.rgb, texture(_RingsLeftTex, vec2(0.5, v)).a * _RingsLeftAmount);
+    }
+
+    finalColor = vec4(lit, albedo.a);
 }

@@ -88,9 +88,12 @@ internal sealed class Cli
         CustomParser = r => ParseInt(r, 1, "a level number"),
     };
 
-    private readonly Option<bool> _autoplay = new("--autoplay")
+    private readonly Option<string?> _autoplay = new("--autoplay")
     {
-        Description = "Let the built-in player play: it clicks through the screens and carves every level.",
+        Description = "Let the built-in player play: it clicks through the screens and carves every level; "
+            + "'human' plays with a person's aim (an offset, jitter, reaction time, sweeps).",
+        HelpName = "human",
+        Arity = ArgumentArity.ZeroOrOne,
     };
 
     private readonly Option<int?> _levels = new("--levels")
@@ -151,6 +154,7 @@ internal sealed class Cli
     private Cli()
     {
         _antialiasing.AcceptOnlyFromAmong("auto", "on", "off");
+        _autoplay.AcceptOnlyFromAmong("human");
         _command = new RootCommand("Claywheel: carve a turning clay cylinder down to the target pot.")
         {
             _headless, _frames, _report, _dataDir, _seed, _logFile, _width, _height, _fullscreen, _screenshot, _demo, _startLevel, _autoplay, _levels, _cohort, _noDevtools, _openDevtools, _authoring, _noAds, _uncapped, _antialiasing, _shop,
@@ -251,7 +255,8 @@ internal sealed class Cli
         ScreenshotPath = result.GetValue(_screenshot),
         Demo = result.GetValue(_demo),
         StartLevel = result.GetValue(_startLevel),
-        AutoPlay = result.GetValue(_autoplay),
+        AutoPlay = result.GetResult(_autoplay) is not null,
+        HumanPlay = result.GetValue(_autoplay) == "human",
         Levels = result.GetValue(_levels),
         Cohort = result.GetValue(_cohort) ?? string.Empty,
         NoDevtools = result.GetValue(_noDevtools),

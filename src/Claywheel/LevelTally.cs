@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Claywheel.Engine.Rendering;
 using Claywheel.Engine.Scenes;
+using Claywheel.Engine.Timing;
 using Claywheel.Game.flow;
 
 namespace Claywheel;
@@ -15,6 +16,9 @@ internal readonly record struct LevelSample(int Level, int LiveObjects, int Live
 internal sealed class LevelTally
 {
     private readonly List<LevelSample> _samples = [];
+    // Room for a long run, so that a level's end does not grow the list inside a frame of play.
+    private readonly List<double> _levelSeconds = new(256);
+    private double _playStartedAt;
     private GameplayManager? _gameplay;
 
     public int LevelsStarted { get; private set; }
@@ -45,6 +49,12 @@ internal sealed class LevelTally
 
     /// <summary>One sample per level started, in order.</summary>
     public IReadOnlyList<LevelSample> Samples => _samples;
+
+    /// <summary>
+    /// Per level that ended in a win or a loss, in order: the game seconds from carving switched on to the end
+    /// (a pause stops the game's clock, so it does not count).
+    /// </summary>
+    public IReadOnlyList<double> LevelSeconds => _levelSeconds;
 
     /// <summary>One line for the console.</summary>
     public string Summary => $"Levels: {LevelsStarted} started, {LevelsWon} won ({PerfectWins} perfect), {LevelsLost} lost.";
@@ -80,6 +90,7 @@ internal sealed class LevelTally
         report.LiveMeshes = Mesh.LiveCount;
         report.LiveTextures = Texture.LiveCount;
         report.LevelSamples = _samples;
+        report.LevelSeconds = _levelSeconds;
     }
 
     private void OnGameStart(int levelIndex)
@@ -93,9 +104,21 @@ internal sealed class LevelTally
         SetInPlay(false);
     }
 
-    private void OnGameSetupBeforeCarving() => SetInPlay(true);
+    private void OnGameSetupBeforeCarving()
+    {
+        _playStartedAt = Time.GameTime;
+        SetInPlay(true);
+    }
 
-    private void OnLevelEnds() => SetInPlay(false);
+    private void OnLevelEnds()
+    {
+        if (InPlay)
+        {
+            _levelSeconds.Add(Math.Round(Time.GameTime - _playStartedAt, 3));
+        }
+
+        SetInPlay(false);
+    }
 
     private void SetInPlay(bool value)
     {

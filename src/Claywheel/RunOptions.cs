@@ -37,6 +37,9 @@ internal sealed record RunOptions
     /// <summary>The built-in player plays the game.</summary>
     public bool AutoPlay { get; init; }
 
+    /// <summary>With <see cref="AutoPlay"/>: the player aims as a person does instead of precisely.</summary>
+    public bool HumanPlay { get; init; }
+
     /// <summary>End the run once this many levels have been won or lost; null sets no such end.</summary>
     public int? Levels { get; init; }
 

@@ -87,6 +87,9 @@ internal sealed class RunReport
     /// <summary>Textures made and not destroyed when the run ended.</summary>
     public int LiveTextures { get; set; }
 
+    /// <summary>Per level won or lost, the game seconds from carving switched on to the win or loss.</summary>
+    public IReadOnlyList<double> LevelSeconds { get; set; } = [];
+
     /// <summary>What was alive at each level start.</summary>
     public IReadOnlyList<LevelSample> LevelSamples { get; set; } = [];
 
@@ -179,6 +182,13 @@ internal sealed class RunReport
             w.WriteNumber("liveMeshes", LiveMeshes);
             w.WriteNumber("liveTextures", LiveTextures);
             WriteSamples(w, LevelSamples);
+            w.WriteStartArray("levelSeconds");
+            foreach (var seconds in LevelSeconds)
+            {
+                w.WriteNumberValue(seconds);
+            }
+
+            w.WriteEndArray();
             w.WriteEndObject();
         }
 

@@ -1,4 +1,5 @@
 using Claywheel.Engine.Content;
+using Claywheel.Engine.Input;
 using Claywheel.Engine.Logging;
 using Claywheel.Engine.Maths;
 using Claywheel.Engine.Scenes;
@@ -132,7 +133,9 @@ internal sealed class RunSession
         if (options.AutoPlay)
         {
             // The services' screens cover everything, then the colouring screen, then the level.
-            Engine.Input.Input.Driver = new ServiceScreenPlayer(new AutoPainter(new AutoPlayer(options.Seed ?? AutoPlayer.DefaultSeed)));
+            var seed = options.Seed ?? AutoPlayer.DefaultSeed;
+            IInputDriver player = options.HumanPlay ? new HumanPlayer(seed) : new AutoPlayer(seed);
+            Engine.Input.Input.Driver = new ServiceScreenPlayer(new AutoPainter(player));
         }
 
         if (options.AutoPlay && options.Shop)

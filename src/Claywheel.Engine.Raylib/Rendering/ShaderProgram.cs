@@ -14,7 +14,7 @@ namespace Claywheel.Engine.Raylib.Rendering;
 public sealed class ShaderProgram
 {
     /// <summary>Texture properties a program may sample, each bound to its own texture unit when declared.</summary>
-    public static readonly string[] TextureNames = ["_MainTex", "_ColorMultiplyTexture", "_PatternTex", "_Brush", "_PaintTex"];
+    public static readonly string[] TextureNames = ["_MainTex", "_ColorMultiplyTexture", "_PatternTex", "_Brush", "_PaintTex", "_RingsLeftTex"];
 
     /// <summary>The index of "_PatternTex" in <see cref="TextureNames"/>.</summary>
     public const int PatternTextureIndex = 2;

@@ -709,7 +709,14 @@ public sealed class MeshDeform : Component
     /// the target's, read as minus the radius in z (in x for ring 1). Not-a-number with no rings; 0 with an
     /// error logged when the target has another ring count.
     /// </summary>
-    public float PercentageOfRingsInside(Vector3[]? targetRingVertices)
+    public float PercentageOfRingsInside(Vector3[]? targetRingVertices) => PercentageOfRingsInside(targetRingVertices, 0f);
+
+    /// <summary>
+    /// As <see cref="PercentageOfRingsInside(Vector3[])"/>, with a ring also counting while its radius is at
+    /// most <paramref name="tolerance"/> (length units) wider than the target's: clay proud of the target by
+    /// less than the eye can see at the screen's scale.
+    /// </summary>
+    public float PercentageOfRingsInside(Vector3[]? targetRingVertices, float tolerance)
     {
         var cache = _reusedOnePerRingVertices ?? [];
         var n = cache.Length;
@@ -729,14 +736,48 @@ public sealed class MeshDeform : Component
         var count = 0;
         for (var k = 0; k < n; k++)
         {
-            var a = k == 1 ? cache[1].X : cache[k].Z;
-            if (a >= c * targetRingVertices[k].Z)
+            if (CountsAsInside(k == 1 ? cache[1].X : cache[k].Z, targetRingVertices[k].Z, c, tolerance))
             {
                 count++;
             }
         }
 
         return (float)count / n;
+    }
+
+    /// <summary>
+    /// Whether a ring read as minus its radius, <paramref name="clay"/>, counts as inside a target ring read the
+    /// same way, <paramref name="target"/>: at most <paramref name="fraction"/> of the target radius, or at most
+    /// <paramref name="tolerance"/> wider than it when the tolerance is above 0.
+    /// </summary>
+    public static bool CountsAsInside(float clay, float target, float fraction, float tolerance) =>
+        clay >= fraction * target || (tolerance > 0 && clay >= target - tolerance);
+
+    /// <summary>
+    /// Marks in <paramref name="outside"/> (one entry per ring) the rings that do not count as inside
+    /// <paramref name="targetRingVertices"/> by <see cref="CountsAsInside"/>, read from the clay as it is now
+    /// (not the cache) in the same way as the ring fraction; returns how many. 0 and nothing marked when the
+    /// ring counts differ.
+    /// </summary>
+    public int RingsOutside(Vector3[] targetRingVertices, float fraction, float tolerance, Span<bool> outside)
+    {
+        var n = RingIndices.Count;
+        var vertices = _vertices;
+        if (vertices is null || targetRingVertices.Length != n || outside.Length < n)
+        {
+            return 0;
+        }
+
+        var count = 0;
+        for (var k = 0; k < n; k++)
+        {
+            var v = vertices[_ringVerticesFlat[_ringStarts[k]]];
+            var left = !CountsAsInside(k == 1 ? v.X : v.Z, targetRingVertices[k].Z, fraction, tolerance);
+            outside[k] = left;
+            count += left ? 1 : 0;
+        }
+
+        return count;
     }
 
     /// <summary>Deepest cut below the target in length units (largest positive cache z minus target z); 0 when none.</summary>

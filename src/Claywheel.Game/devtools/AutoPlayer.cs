@@ -1320,7 +1320,8 @@ public sealed class AutoPlayer : IInputDriver
         return new Vector2(_fingerX[slot], screen.Y);
     }
 
-    private static float UnshiftedFingerX(GameplayManager gameplay, float wanted, float width, float y)
+    /// <summary>The finger x (pixels) whose shifted tool lands on screen x <paramref name="wanted"/>, on a screen <paramref name="width"/> wide.</summary>
+    internal static float UnshiftedFingerX(GameplayManager gameplay, float wanted, float width, float y)
     {
         var screen = new Vector2(wanted, y);
         var lo = wanted - width;

@@ -24,6 +24,13 @@ public partial class GameplayManager
     public float MaxDistanceDifference = 2f;
     public List<float> DifferencePercentagesToReport = [0.75f, 0.5f, 0.25f];
     public float PercentageOfRingInsideToWin = 1f;
+
+    /// <summary>
+    /// A ring also counts as inside the target while it is at most this much wider (world units): one pixel of
+    /// the 960-pixel portrait view, which shows 8 units. Clay proud by less cannot be seen, so a pot that looks
+    /// finished is finished; every ring still has to reach the target, so no visible step is ever left.
+    /// </summary>
+    public float RingInsideTolerance = 1f / 120f;
     public float New3XOriginalScale = 1f;
     public float New3XScaleWhenWin = 0.995f;
     public bool ShouldInflateOnGameWon = true;
@@ -233,7 +240,7 @@ public partial class GameplayManager
                 }
             }
 
-            if (clay.PercentageOfRingsInside(targetRingVertices) >= PercentageOfRingInsideToWin)
+            if (clay.PercentageOfRingsInside(targetRingVertices, RingInsideTolerance) >= PercentageOfRingInsideToWin)
             {
                 isGameWon = true;
                 break;

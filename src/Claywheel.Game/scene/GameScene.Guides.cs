@@ -12,10 +12,11 @@ public static partial class GameScene
     public const float GuideLineWidth = 0.035f;
 
     /// <summary>
-    /// The guide lines sit in front of the clay (the camera is orthographic, so only x and y place them on
-    /// screen) and are drawn on top of it, following the target radius on both sides.
+    /// The guide lines stand in the clay's middle plane (the camera is orthographic, so only x and y place them
+    /// on screen), just outside the target radius on both sides: clay still wider than the target covers them,
+    /// so they never hide clay, and a finished pot shows them whole.
     /// </summary>
-    public const float GuideLinesDepth = -1.5f;
+    public const float GuideLinesDepth = 0f;
 
     public const string GuideLinesName = "GuideLines";
 
@@ -38,6 +39,10 @@ public static partial class GameScene
         manager.LRLeft = GuideLine("Left", lines.Transform, material);
         manager.OriginalLRMaterial = material;
         manager.CylinderRootTransform = rig.Clay.Transform;
+        manager.LRWidthInsideOffset = -1f;
+        var left = guides.AddComponent<RingsLeftHighlight>();
+        left.Clay = rig.Clay;
+        left.ClayMaterial = rig.ClayMaterial;
         return manager;
     }
 

@@ -123,6 +123,7 @@ public sealed partial class TutorialManager
         _controller?.OnTapDown.AddListener(OnTapDown);
         gameplay.OnLivesChanged.AddListener(OnLivesChanged);
         gameplay.OnGameStart.AddListener(OnGameStart);
+        gameplay.OnPreGameWon.AddListener(OnPreGameWon);
     }
 
     private void Unsubscribe()
@@ -133,6 +134,7 @@ public sealed partial class TutorialManager
             StopListeningToWin(_gameplay);
             _gameplay.OnLivesChanged.RemoveListener(OnLivesChanged);
             _gameplay.OnGameStart.RemoveListener(OnGameStart);
+            _gameplay.OnPreGameWon.RemoveListener(OnPreGameWon);
         }
 
         _controller?.OnTapDown.RemoveListener(OnTapDown);
@@ -289,6 +291,21 @@ public sealed partial class TutorialManager
             {
                 StartSequence(CRT5_Flash, Step5FlashCRT());
             }
+        }
+    }
+
+    /// <summary>
+    /// A level won while the lost-star step still shows (on any level): the step goes with the level, or its
+    /// veil would stay over the won screen's Continue with no tap on the clay left to dismiss it.
+    /// </summary>
+    public void OnPreGameWon()
+    {
+        if (IsShown(TutorialStep3AfterLifeLoss))
+        {
+            StopStep3Star();
+            SetShown(TutorialStep3AfterLifeLoss, false);
+            SetShown(TutorialPanelRootGOLeft, false);
+            SetIgnoreAreas(false);
         }
     }
 

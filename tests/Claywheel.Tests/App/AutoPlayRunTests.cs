@@ -48,6 +48,51 @@ public sealed class AutoPlayRunTests : IDisposable
         var carvingMs = root.GetProperty("carvingFrameMs");
         Assert.InRange(carvingMs.GetProperty("median").GetDouble(), 0, carvingMs.GetProperty("p99").GetDouble());
         Assert.True(root.GetProperty("allocatedBytesPerFrame").GetDouble() < root.GetProperty("allocatedBytesPerFrameOverall").GetDouble());
+
+        // Each level's time from carving switched on to its win: within the frames of play, at 60 a second.
+        var seconds = LevelSeconds(root);
+        Assert.Equal(3, seconds.Length);
+        Assert.All(seconds, s => Assert.InRange(s, 0.4, 120));
+        Assert.InRange(seconds.Sum() * 60, root.GetProperty("playFrames").GetInt32() - 3, root.GetProperty("frames").GetInt32());
+    }
+
+    private static double[] LevelSeconds(JsonElement root)
+    {
+        var list = new List<double>();
+        foreach (var s in root.GetProperty("levelSeconds").EnumerateArray())
+        {
+            list.Add(s.GetDouble());
+        }
+
+        return [.. list];
+    }
+
+    [Fact]
+    public void The_human_like_player_finishes_a_short_seeded_run_in_a_persons_time_and_plays_it_again_the_same()
+    {
+        var runs = new List<(string Output, double[] Seconds, JsonElement Root)>();
+        for (var run = 0; run < 2; run++)
+        {
+            var report = Path.Combine(_folder, $"human{run}.json");
+            var (code, output, error) = Run("--headless", "--autoplay", "human", "--seed", "3", "--levels", "5", "--frames", "60000", "--report", report, "--data-dir", Path.Combine(_folder, $"data{run}"));
+            Assert.Equal(0, code);
+            Assert.Equal(string.Empty, error);
+            var root = JsonDocument.Parse(File.ReadAllBytes(report)).RootElement;
+            runs.Add((output, LevelSeconds(root), root));
+        }
+
+        var (first, seconds, json) = runs[0];
+        Assert.Equal(5, json.GetProperty("levelsStarted").GetInt32());
+        Assert.InRange(json.GetProperty("levelsWon").GetInt32(), 4, 5);
+        Assert.Equal(5, seconds.Length);
+        Assert.All(seconds, s => Assert.InRange(s, 1, 120));
+        var sorted = seconds.Order().ToArray();
+        Assert.True(sorted[2] < 40, $"median {sorted[2]} s of game time");
+        Assert.Equal(0, json.GetProperty("logCounts").GetProperty("error").GetInt32());
+
+        // The same seed plays the same run.
+        Assert.Equal(runs[0].Seconds, runs[1].Seconds);
+        Assert.Contains("Levels: 5 started,", first, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -85,6 +130,7 @@ public sealed class AutoPlayRunTests : IDisposable
     [Theory]
     [InlineData("--levels 0", "--levels must be 1 or more, not 0.")]
     [InlineData("--levels many", "--levels needs a whole number of levels, not 'many'.")]
+    [InlineData("--autoplay robot", "Argument 'robot' not recognized. Must be one of:")]
     public void A_bad_level_count_is_refused_with_the_usage(string args, string line)
     {
         var (code, _, error) = Run(args.Split(' '));

@@ -901,6 +901,27 @@ public sealed class MeshDeformTests : SceneTest
         Assert.Equal(expected, deform.PercentageOfRingsInside(TargetOf(1, 1, 1, 1)), 6);
     }
 
+    [Theory]
+    [InlineData(new[] { 1.005f, 1.008f, 1.008f, 0.5f }, 0.01f, 1f)] // within the tolerance counts, ring 1 too
+    [InlineData(new[] { 1.02f, 1f, 0.97f, 1f }, 0.01f, 0.75f)]
+    [InlineData(new[] { 1f, 1.02f, 1f, 1f }, 0.01f, 0.75f)] // ring 1, read through x, beyond it
+    [InlineData(new[] { 1f, 0.98f, 0.97f, 1f }, 0f, 0.25f)] // no tolerance: the fraction alone
+    public void PercentageOfRingsInsideWithAToleranceAlsoCountsRingsThatLittleWiderThanTheTarget(float[] clayRadii, float tolerance, float expected)
+    {
+        var deform = Measured(clayRadii);
+        var target = TargetOf(1, 1, 1, 1);
+        var outside = new bool[4];
+
+        Assert.Equal(expected, deform.PercentageOfRingsInside(target, tolerance), 6);
+
+        // The rings the clay shows as left are the ones that fraction leaves out.
+        Assert.Equal((int)MathF.Round((1 - expected) * 4), deform.RingsOutside(target, 0.97f, tolerance, outside));
+        for (var k = 0; k < 4; k++)
+        {
+            Assert.Equal(!MeshDeform.CountsAsInside(-clayRadii[k], -1f, 0.97f, tolerance), outside[k]);
+        }
+    }
+
     [Fact]
     public void PercentageReadsRing1ThroughXAndTakesTheLevelsFraction()
     {

@@ -42,6 +42,20 @@ public class GameplayProgressTests : GameFlowTest
         Clay.ApplyDeformationFromRingVertices(shaped);
     }
 
+    /// <summary>Every ring just inside the target (as a lift leaves it), ring <paramref name="ring"/> wider than it by <paramref name="pixels"/> of the portrait view.</summary>
+    private void ShapeClayWithOneRingProud(int ring, float pixels)
+    {
+        var target = Gameplay.CurrentLevelData!.TargetModelData!.GetRingVertices();
+        var shaped = new Vector3[target.Length];
+        for (var k = 0; k < target.Length; k++)
+        {
+            shaped[k] = target[k] with { Z = target[k].Z * 0.95f };
+        }
+
+        shaped[ring] = target[ring] with { Z = target[ring].Z - (pixels / 120f) };
+        Clay.ApplyDeformationFromRingVertices(shaped);
+    }
+
     private static int FramesFor(double seconds) => (int)Math.Round(seconds * 60) + 1;
 
     [Fact]
@@ -56,6 +70,23 @@ public class GameplayProgressTests : GameFlowTest
         Assert.Equal(["perfect", "won(3)", "extra(True)"], _outcome);
         Assert.True(Gameplay.IsLastWinPerfect());
         Assert.Equal(0, LogCapture.Count(LogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData(0, 0.6f, true)]
+    [InlineData(100, 0.6f, true)]
+    [InlineData(1, 0.9f, true)]
+    [InlineData(50, 0.9f, true)]
+    [InlineData(0, 2f, false)]
+    [InlineData(1, 1.5f, false)]
+    [InlineData(100, 3f, false)]
+    public void ARingProudOfTheTargetByLessThanAPixelStillLetsTheLevelBeWon(int ring, float pixels, bool won)
+    {
+        StartLevel(3, () => ShapeClayWithOneRingProud(ring, pixels));
+        Host.Step(FramesFor(Gameplay.CheckWinConditionDelay * 2));
+
+        Assert.Equal(won ? "GameStateLevelWon" : "GameStateGameplay", Current);
+        Assert.Equal(won, _outcome.Contains("won(3)"));
     }
 
     [Fact]

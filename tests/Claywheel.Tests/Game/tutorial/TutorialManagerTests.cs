@@ -115,6 +115,31 @@ public sealed class TutorialManagerTests : GameFlowTest
         Assert.False(Gameplay.IsUsingIgnoreArea);
     }
 
+    [Fact]
+    public void A_level_won_while_step_3_shows_takes_the_step_away_so_the_won_screen_can_be_continued()
+    {
+        StartLevel(levelIndex: 4);
+        Gameplay.SetNewLives(2);
+        Host.Step();
+        Assert.True(Shown(Tutorial.TutorialStep3AfterLifeLoss));
+
+        Gameplay.FakeSetGameWon();
+        Assert.True(Host.StepUntil(() => Current == "GameStateLevelWon", 60));
+        Host.Step();
+
+        Assert.False(Shown(Tutorial.TutorialStep3AfterLifeLoss));
+        Assert.False(Gameplay.UseEntireScreehAsIgnoreArea);
+        var button = Scene.FindObject("ContinueButton")!;
+        var centre = button.GetComponent<Claywheel.Engine.UI.RectTransform>()!.ScreenRect.PointAt(new Vector2(0.5f, 0.5f));
+        var hit = Claywheel.Engine.UI.EventSystem.Current!.Raycast(centre)!.GameObject.Transform;
+        while (hit.Parent is not null && hit.GameObject != button)
+        {
+            hit = hit.Parent;
+        }
+
+        Assert.Same(button, hit.GameObject);
+    }
+
     [Theory]
     [InlineData(3, 1)]
     [InlineData(1, 2)]
