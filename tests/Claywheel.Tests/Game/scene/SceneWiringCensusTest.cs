@@ -57,7 +57,9 @@ public sealed class SceneWiringCensusTest : SceneTest
         ("ABTestingManager.SetList", "filled with the orderings of four the first time a level needs one"),
 
         // Optional, and not used by this scene.
-        ("ColorRuntimeManager.ExtraBlinkSetList", "optional: no other material blinks with the target pot"),
+        ("ColorRuntimeManager.PotteryReferenceMaterial", "the only reference pot is the target pot: the clay's gradient would darken its danger flash, and its unlit shader takes no colour texture"),
+        ("ABTestSkinManager.WinOfferObject", "the tool shop's switch carries the won screen's double-score offer; a second carrier would pay the award twice"),
+        ("ABTestObjectsOnOff.ObjectsToActivate @ Game/Experiments/CohortBehaviours", "GentleStart's switch only turns the guide lines off"),
         ("ColorRuntimeManager.ExtraBlinkSetUIList", "optional: no UI image blinks with the target pot"),
         ("GameplayManager.ReferenceMeshFilterList", "optional: the reference pot shows its working copy through its own mesh view; nothing else shows it"),
         ("GameplayManager.NormalLevelObjects", "optional: nothing is shown only on ordinary levels"),
@@ -123,17 +125,7 @@ public sealed class SceneWiringCensusTest : SceneTest
     /// <summary>
     /// References the scene should set and does not yet, each with what is missing. Each goes once it is wired.
     /// </summary>
-    private static readonly (string Entry, string Missing)[] KnownGaps =
-    [
-        ("GameplayManager.ReferenceMeshCollider", "the reference pot's collider, so that it takes the level's target shape at each set-up and the danger tint follows the target"),
-        ("ColorRuntimeManager.PotteryWallMaterial", "the background wall's material, so that the theme's baked wall gradient reaches the wall instead of a fixed veil"),
-        ("ColorRuntimeManager.PotteryReferenceMaterial", "the reference pot's material, so that it takes the clay's colour texture with the theme and the developer menu's clay colour"),
-        ("ColorRuntimeManager.FrontPotReferenceMaterial", "the front pot's material, for the theme's front-pot colour"),
-        ("ColorRuntimeManager.PickUIImage", "the pick image, for the theme's pick colour"),
-        ("ColorRuntimeManager.UIGraphicsList", "the UI graphics that take the theme's UI colour"),
-        ("ABTestCarvingTools.WinOfferObject", "the won screen's double-coins offer, shown on a win and hidden once paid"),
-        ("ABTestSkinManager.WinOfferObject", "the won screen's double-coins offer, shown on a win and hidden once paid"),
-    ];
+    private static readonly (string Entry, string Missing)[] KnownGaps = [];
 
     [Fact]
     public void Every_unset_reference_of_the_built_scene_is_listed_with_its_reason()
