@@ -123,7 +123,14 @@ public sealed class ConsoleLogSink(LogLevel minimum = LogLevel.Info) : ILogSink
         }
 
         var writer = entry.Level == LogLevel.Info ? Console.Out : Console.Error;
-        writer.WriteLine(Format(entry));
+        try
+        {
+            writer.WriteLine(Format(entry));
+        }
+        catch (IOException)
+        {
+            // A console that cannot be written (its output sent to a full disk) is no reason to stop either.
+        }
     }
 
     internal static string Format(in LogEntry entry)
@@ -140,11 +147,14 @@ public sealed class ConsoleLogSink(LogLevel minimum = LogLevel.Info) : ILogSink
 
 /// <summary>
 /// Appends every entry to a text file in the data folder; flushed per line so a crash keeps the log. A line is
-/// put together in a buffer of its own, so logging while carving allocates nothing.
+/// put together in a buffer of its own, so logging while carving allocates nothing. A log that cannot be
+/// written (a full disk, a device that refuses writes) is never a reason to stop: it says so once on the
+/// console and the game goes on without it.
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    private readonly StreamWriter? _writer;
+    private readonly string _path;
+    private StreamWriter? _writer;
     // Per component class: its name, or null when the class writes its own text. Kept here because
     // Type.Name is cached by the runtime only weakly: after a collection it makes the string again.
     private readonly Dictionary<Type, string?> _typeNames = [];
@@ -153,6 +163,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public FileLogSink(string path)
     {
+        _path = path;
         try
         {
             var dir = Path.GetDirectoryName(path);
@@ -161,14 +172,18 @@ public sealed class FileLogSink : ILogSink, IDisposable
                 Directory.CreateDirectory(dir);
             }
 
-            _writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+            // Unbuffered below the writer: a line that cannot be written fails in its own Write, not later.
+            _writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0)) { AutoFlush = true };
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             // A log file we cannot open must not stop the game; the console still has everything.
             Console.Error.WriteLine($"Cannot open the log file {path}: {e.Message}");
         }
     }
+
+    /// <summary>True once a write to the file failed and the sink stopped writing.</summary>
+    public bool Failed { get; private set; }
 
     /// <summary>Writes "HH:mm:ss.fff [level] message (context)", the context as its text (a component as "object (Type)").</summary>
     public void Write(in LogEntry entry)
@@ -212,10 +227,50 @@ public sealed class FileLogSink : ILogSink, IDisposable
             Append(")");
         }
 
-        _writer.WriteLine(_line.AsSpan(0, _length));
+        try
+        {
+            _writer.WriteLine(_line.AsSpan(0, _length));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ObjectDisposedException)
+        {
+            Stop(e);
+        }
     }
 
-    public void Dispose() => _writer?.Dispose();
+    public void Dispose()
+    {
+        try
+        {
+            _writer?.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            // What the writer still held could not reach the file; said once, like any failed write.
+            Stop(e);
+        }
+
+        _writer = null;
+    }
+
+    private void Stop(Exception e)
+    {
+        var writer = _writer;
+        _writer = null;
+        try
+        {
+            // Its buffer holds the line that failed: dropped with the stream, not written again at disposal.
+            writer?.BaseStream.Dispose();
+        }
+        catch (IOException)
+        {
+        }
+
+        if (!Failed)
+        {
+            Failed = true;
+            Console.Error.WriteLine($"Cannot write the log file {_path}: {e.Message}; the game goes on, with warnings and errors on the console only.");
+        }
+    }
 
     // A component class that writes its own text keeps it; looked up once per class.
     private string? TypeNameUnlessOwnText(Scenes.Component component)
