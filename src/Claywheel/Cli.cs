@@ -154,6 +154,8 @@ internal sealed class Cli
         _dataDir.Validators.Add(CheckPath);
         _logFile.Validators.Add(CheckPath);
         _screenshot.Validators.Add(CheckPath);
+        _report.Validators.Add(r => CheckWritable(r, "the run report"));
+        _screenshot.Validators.Add(r => CheckWritable(r, "the screenshot"));
     }
 
     /// <summary>Parses <paramref name="args"/> and runs the game; returns the process exit code.</summary>
@@ -229,6 +231,21 @@ internal sealed class Cli
         {
             // No file system holds such a name, and the path functions would throw on it later.
             result.AddError($"{result.Option.Name} needs a path without a NUL character.");
+        }
+    }
+
+    /// <summary>A file written at the end of the run must be writable at its start: an hour's run is not lost to a typo.</summary>
+    private static void CheckWritable(OptionResult result, string what)
+    {
+        var path = result.GetValueOrDefault<string?>();
+        if (string.IsNullOrWhiteSpace(path) || path.Contains('\0', StringComparison.Ordinal) || result.Errors.Any())
+        {
+            return;
+        }
+
+        if (WritablePath.Fault(path) is { } fault)
+        {
+            result.AddError($"Cannot write {what} to {Path.GetFullPath(path)}: {fault}.");
         }
     }
 

@@ -173,7 +173,7 @@ internal sealed class RunSession
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            error.WriteLine($"Cannot write the run report to {ReportPath}: {e.Message}");
+            error.WriteLine($"Cannot write the run report to {ReportPath}: {WritablePath.Describe(ReportPath, e)}");
             return 1;
         }
 
