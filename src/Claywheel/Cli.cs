@@ -54,7 +54,7 @@ internal sealed class Cli
         Description = "Window width in pixels.",
         HelpName = "PIXELS",
         DefaultValueFactory = _ => RunOptions.DefaultWidth,
-        CustomParser = r => ParseInt(r, 1, "a number of pixels"),
+        CustomParser = r => ParseInt(r, 1, "a number of pixels", WindowOptions.MaxSide),
     };
 
     private readonly Option<int> _height = new("--height")
@@ -62,7 +62,7 @@ internal sealed class Cli
         Description = "Window height in pixels.",
         HelpName = "PIXELS",
         DefaultValueFactory = _ => RunOptions.DefaultHeight,
-        CustomParser = r => ParseInt(r, 1, "a number of pixels"),
+        CustomParser = r => ParseInt(r, 1, "a number of pixels", WindowOptions.MaxSide),
     };
 
     private readonly Option<bool> _fullscreen = new("--fullscreen")
@@ -201,8 +201,8 @@ internal sealed class Cli
         return 0;
     }
 
-    /// <summary>A whole number of at least <paramref name="minimum"/>, with a plain message when it is not.</summary>
-    private static int ParseInt(ArgumentResult result, int minimum, string meaning)
+    /// <summary>A whole number from <paramref name="minimum"/> to <paramref name="maximum"/>, with a plain message when it is not.</summary>
+    private static int ParseInt(ArgumentResult result, int minimum, string meaning, int maximum = int.MaxValue)
     {
         var name = (result.Parent as OptionResult)?.Option.Name ?? "The value";
         var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : string.Empty;
@@ -215,6 +215,10 @@ internal sealed class Cli
         if (value < minimum)
         {
             result.AddError($"{name} must be {minimum} or more, not {value}.");
+        }
+        else if (value > maximum)
+        {
+            result.AddError($"{name} must be {maximum} or less, not {value}.");
         }
 
         return value;

@@ -103,6 +103,7 @@ public sealed class WindowHost
         {
             Rl.SetExitKey(KeyboardKey.Null);
             Rl.SetWindowMinSize(200, 200);
+            ClampToScreen();
             if (options.Fullscreen)
             {
                 var monitor = Rl.GetCurrentMonitor();
@@ -153,6 +154,21 @@ public sealed class WindowHost
         {
             Rl.CloseWindow();
         }
+    }
+
+    /// <summary>A window asked larger than its screen is made as large as the screen, each side on its own.</summary>
+    private static void ClampToScreen()
+    {
+        var monitor = Rl.GetCurrentMonitor();
+        int screenWidth = Rl.GetMonitorWidth(monitor), screenHeight = Rl.GetMonitorHeight(monitor);
+        int width = Rl.GetScreenWidth(), height = Rl.GetScreenHeight();
+        if (screenWidth <= 0 || screenHeight <= 0 || (width <= screenWidth && height <= screenHeight))
+        {
+            return;
+        }
+
+        Log.Warning($"WindowHost - the window asked for ({width} x {height}) is larger than the screen; made it {Math.Min(width, screenWidth)} x {Math.Min(height, screenHeight)}.");
+        Rl.SetWindowSize(Math.Min(width, screenWidth), Math.Min(height, screenHeight));
     }
 
     /// <summary>Keeps the first error logged while it is a sink.</summary>

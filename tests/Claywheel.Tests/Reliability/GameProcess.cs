@@ -47,15 +47,43 @@ internal sealed class GameProcess : IDisposable
         }
     }
 
-    public static GameProcess Start(params string[] args)
+    private static string Dotnet => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+
+    /// <summary>What a window run is started under: nothing on a display, else xvfb-run; null when neither is there.</summary>
+    public static string[]? WindowLauncher()
+    {
+        if (Claywheel.Engine.Raylib.Hosting.DisplayCheck.HasDisplay())
+        {
+            return [];
+        }
+
+        var xvfb = (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator)
+            .Where(d => d.Length > 0).Select(d => Path.Combine(d, "xvfb-run")).FirstOrDefault(File.Exists);
+        return xvfb is null ? null : [xvfb, "-a", "-s", "-screen 0 1280x1024x24"];
+    }
+
+    public static GameProcess Start(params string[] args) => Start([], args);
+
+    public static GameProcess Start(string[] launcher, params string[] args)
     {
         Assert.True(File.Exists(Program), $"the program is built beside the tests: {Program}");
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        var start = new ProcessStartInfo(launcher.Length > 0 ? launcher[0] : Dotnet)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
         };
+        if (launcher.Length > 0)
+        {
+            foreach (var a in launcher[1..])
+            {
+                start.ArgumentList.Add(a);
+            }
+
+            start.ArgumentList.Add(Dotnet);
+        }
+
         start.ArgumentList.Add(Program);
         foreach (var arg in args)
         {
@@ -66,9 +94,11 @@ internal sealed class GameProcess : IDisposable
     }
 
     /// <summary>Runs the program to its end; its exit code and what it printed.</summary>
-    public static (int Code, string Output, string Error) Run(params string[] args)
+    public static (int Code, string Output, string Error) Run(params string[] args) => Run([], args);
+
+    public static (int Code, string Output, string Error) Run(string[] launcher, params string[] args)
     {
-        using var game = Start(args);
+        using var game = Start(launcher, args);
         var code = game.WaitForExit(TimeSpan.FromMinutes(2));
         return (code, game.Output, game.Error);
     }
