@@ -34,7 +34,7 @@ internal static class HeadlessRun
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, stop.Handle);
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, stop.Handle);
 
-        var report = new RunReport(options.Frames ?? 0);
+        var report = new RunReport();
         var tally = new LevelTally();
         try
         {

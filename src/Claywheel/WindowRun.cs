@@ -43,7 +43,7 @@ internal static class WindowRun
             Uncapped = options.Uncapped,
             Antialiasing = options.Antialiasing,
         };
-        var report = new RunReport(options.Frames ?? 0);
+        var report = new RunReport();
         var tally = new LevelTally();
         int code;
         try

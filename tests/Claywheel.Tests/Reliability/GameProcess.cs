@@ -6,6 +6,9 @@ namespace Claywheel.Tests.Reliability;
 /// <summary>The built program in a process of its own, for faults that only show at the process level.</summary>
 internal sealed class GameProcess : IDisposable
 {
+    public const int SigInt = 2;
+    public const int SigTerm = 15;
+
     private readonly Process _process;
     private readonly StringBuilder _output = new();
     private readonly StringBuilder _error = new();
@@ -117,6 +120,26 @@ internal sealed class GameProcess : IDisposable
         return _process.ExitCode;
     }
 
+    /// <summary>Sends <paramref name="signal"/> to the process itself (not to a launcher around it when <paramref name="pid"/> names the game).</summary>
+    public void Signal(int signal, int? pid = null) => Assert.Equal(0, SendSignal(pid ?? _process.Id, signal));
+
+    /// <summary>Waits until <paramref name="condition"/> holds of what the program printed; false when it exited or the time ran out first.</summary>
+    public bool WaitFor(Func<GameProcess, bool> condition, TimeSpan limit)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition(this))
+        {
+            if (_process.HasExited || watch.Elapsed > limit)
+            {
+                return condition(this);
+            }
+
+            Thread.Sleep(20);
+        }
+
+        return true;
+    }
+
     public void Kill()
     {
         _process.Kill(entireProcessTree: true);
@@ -131,6 +154,13 @@ internal sealed class GameProcess : IDisposable
         }
 
         _process.Dispose();
+    }
+
+    private static int SendSignal(int pid, int signal)
+    {
+        using var kill = Process.Start("kill", [$"-{signal}", $"{pid}"]);
+        kill.WaitForExit();
+        return kill.ExitCode;
     }
 
     private static void Append(StringBuilder to, string? line)
