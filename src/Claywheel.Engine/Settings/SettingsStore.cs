@@ -46,6 +46,10 @@ public sealed class SettingsStore
     public const long MaxFileBytes = 4 * 1024 * 1024;
 
     private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
+
+    // The default handed out for a key whose stored value could not be read as asked; setting that same default
+    // back is no change of the player's, and leaves the stored value as it is.
+    private readonly Dictionary<string, Entry> _defaultsGiven = new(StringComparer.Ordinal);
     private readonly string? _path;
     private readonly string? _temporaryPath;
 
@@ -109,15 +113,15 @@ public sealed class SettingsStore
 
     /// <summary>The integer under <paramref name="key"/>; <paramref name="defaultValue"/> when absent or of another type (reported once per store).</summary>
     public int GetInt(string key, int defaultValue = 0) =>
-        Read(key, Kind.Int, out var e) ? e.I : defaultValue;
+        Read(key, new Entry(Kind.Int, defaultValue, 0, null), out var e) ? e.I : defaultValue;
 
     /// <summary>The float under <paramref name="key"/>; <paramref name="defaultValue"/> when absent or of another type (reported once per store).</summary>
     public float GetFloat(string key, float defaultValue = 0f) =>
-        Read(key, Kind.Float, out var e) ? e.F : defaultValue;
+        Read(key, new Entry(Kind.Float, 0, defaultValue, null), out var e) ? e.F : defaultValue;
 
     /// <summary>The string under <paramref name="key"/>; <paramref name="defaultValue"/> when absent or of another type (reported once per store).</summary>
     public string GetString(string key, string defaultValue = "") =>
-        Read(key, Kind.String, out var e) ? e.S ?? defaultValue : defaultValue;
+        Read(key, new Entry(Kind.String, 0, 0, defaultValue), out var e) ? e.S ?? defaultValue : defaultValue;
 
     public void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value, 0, null));
 
@@ -127,6 +131,7 @@ public sealed class SettingsStore
 
     public void DeleteKey(string key)
     {
+        _defaultsGiven.Remove(key);
         if (_values.Remove(key))
         {
             if (JournalChanges && _path is not null)
@@ -143,6 +148,7 @@ public sealed class SettingsStore
     public void DeleteAll()
     {
         _values.Clear();
+        _defaultsGiven.Clear();
         if (JournalChanges && _path is not null)
         {
             // The file then holds the change before the one logged, or the one logged.
@@ -237,17 +243,20 @@ public sealed class SettingsStore
         File.Move(_temporaryPath!, _path!, overwrite: true);
     }
 
-    private bool Read(string key, Kind kind, out Entry entry)
+    private bool Read(string key, in Entry asked, out Entry entry)
     {
+        var kind = asked.Kind;
         if (!_values.TryGetValue(key, out entry))
         {
             return false;
         }
 
-        if (entry.Kind == kind)
+        if (entry.Kind == kind || TryConvert(entry, kind, out entry))
         {
             return true;
         }
+
+        _defaultsGiven[key] = asked;
 
         // A stored value of another type is a damaged or foreign file: the default stands in, and a copy of the
         // file is kept for whoever wants to look, once, however many keys are off.
@@ -262,6 +271,35 @@ public sealed class SettingsStore
         return false;
     }
 
+    /// <summary>A number stored as another kind of number, or written out as text, read as the kind asked for.</summary>
+    private static bool TryConvert(in Entry stored, Kind kind, out Entry converted)
+    {
+        converted = stored;
+        switch (kind, stored.Kind)
+        {
+            case (Kind.Int, Kind.Float) when WholeInt(stored.F) is int whole:
+                converted = new Entry(Kind.Int, whole, 0, null);
+                return true;
+            case (Kind.Int, Kind.String) when int.TryParse(stored.S, NumberStyles.AllowLeadingSign | NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite, CultureInfo.InvariantCulture, out var parsed):
+                converted = new Entry(Kind.Int, parsed, 0, null);
+                return true;
+            case (Kind.Int, Kind.String) when double.TryParse(stored.S, NumberStyles.Float, CultureInfo.InvariantCulture, out var number) && WholeInt(number) is int whole:
+                converted = new Entry(Kind.Int, whole, 0, null);
+                return true;
+            case (Kind.Float, Kind.Int):
+                converted = new Entry(Kind.Float, 0, stored.I, null);
+                return true;
+            case (Kind.Float, Kind.String) when float.TryParse(stored.S, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && float.IsFinite(f):
+                converted = new Entry(Kind.Float, 0, f, null);
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    private static int? WholeInt(double value) =>
+        double.IsFinite(value) && Math.Floor(value) == value && value >= int.MinValue && value <= int.MaxValue ? (int)value : null;
+
     private static string Describe(Kind kind) => kind switch
     {
         Kind.Int => "whole number",
@@ -275,6 +313,16 @@ public sealed class SettingsStore
         if (_values.TryGetValue(key, out var old) && old.SameAs(entry))
         {
             return;
+        }
+
+        if (_defaultsGiven.Remove(key, out var given))
+        {
+            if (given.SameAs(entry) && old.Kind != entry.Kind)
+            {
+                // The default the game was given, set back: the value it could not read stays in the file.
+                _defaultsGiven[key] = given;
+                return;
+            }
         }
 
         _values[key] = entry;
@@ -473,14 +521,18 @@ public sealed class SettingsStore
             return false;
         }
 
-        if (v.TryGetProperty("int", out var i) && i.ValueKind == JsonValueKind.Number && i.TryGetInt32(out var iv))
+        // A whole number written with a point (28.0) is still the whole number.
+        if (v.TryGetProperty("int", out var i) && i.ValueKind == JsonValueKind.Number
+            && (i.TryGetInt32(out var iv) ? (int?)iv : i.TryGetDouble(out var d) ? WholeInt(d) : null) is int whole)
         {
-            entry = new Entry(Kind.Int, iv, 0, null);
+            entry = new Entry(Kind.Int, whole, 0, null);
             return true;
         }
 
-        if (v.TryGetProperty("float", out var f) && f.ValueKind == JsonValueKind.String
-            && float.TryParse(f.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var fv))
+        // The game writes a float as round-trip text; a plain number is read too.
+        if (v.TryGetProperty("float", out var f)
+            && ((f.ValueKind == JsonValueKind.String && float.TryParse(f.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var fv))
+                || (f.ValueKind == JsonValueKind.Number && f.TryGetSingle(out fv) && float.IsFinite(fv))))
         {
             entry = new Entry(Kind.Float, 0, fv, null);
             return true;

@@ -242,6 +242,47 @@ public sealed partial class SettingsStoreTests : SceneTest
         Assert.Equal("text", store.GetString("k"));
     }
 
+    [Theory]
+    [InlineData("{\"string\":\"28\"}", 28)]
+    [InlineData("{\"string\":\" -3 \"}", -3)]
+    [InlineData("{\"float\":\"1527\"}", 1527)]
+    [InlineData("{\"float\":1527}", 1527)]
+    [InlineData("{\"int\":28.0}", 28)]
+    [InlineData("{\"string\":\"2.5\"}", null)]
+    [InlineData("{\"float\":\"3E+09\"}", null)]
+    [InlineData("{\"string\":\"Ada\"}", null)]
+    public void A_whole_number_stored_as_another_type_is_read_as_one(string stored, int? read)
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(FilePath, $"{{\"version\":1,\"values\":{{\"k\":{stored}}}}}");
+
+        var store = SettingsStore.Open(_dir);
+
+        Assert.Equal(read ?? -1, store.GetInt("k", -1));
+        Assert.Equal(read is null ? 1 : 0, LogCapture.Count(LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_value_the_game_could_not_read_stays_until_a_real_change_replaces_it()
+    {
+        Directory.CreateDirectory(_dir);
+        var original = "{\"version\":1,\"values\":{\"level\":{\"string\":\"twenty\"},\"other\":{\"int\":1}}}";
+        File.WriteAllText(FilePath, original);
+        var store = SettingsStore.Open(_dir);
+
+        Assert.Equal(0, store.GetInt("level"));
+        store.SetInt("level", 0);
+        store.SetInt("other", 2);
+
+        var reopened = SettingsStore.Open(_dir);
+        Assert.Equal("twenty", reopened.GetString("level"));
+        Assert.Equal(2, reopened.GetInt("other"));
+
+        reopened.GetInt("level");
+        reopened.SetInt("level", 4);
+        Assert.Equal(4, SettingsStore.Open(_dir).GetInt("level"));
+    }
+
     [GeneratedRegex(@"^settings\.json\.damaged-\d{8}-\d{6}-\d{3}(-\d+)?$")]
     private static partial Regex AsideName();
 }
