@@ -234,13 +234,49 @@ public sealed class SettingsStore
 
     private void WriteDurably(ReadOnlySpan<byte> bytes)
     {
-        using (var file = File.OpenHandle(_temporaryPath!, FileMode.Create, FileAccess.Write, FileShare.None))
+        if (Directory.Exists(_path))
+        {
+            throw new IOException("it is a directory");
+        }
+
+        var temporary = UsableTemporaryPath();
+        using (var file = File.OpenHandle(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
         {
             RandomAccess.Write(file, bytes, 0);
             RandomAccess.FlushToDisk(file);
         }
 
-        File.Move(_temporaryPath!, _path!, overwrite: true);
+        File.Move(temporary, _path!, overwrite: true);
+    }
+
+    /// <summary>
+    /// The temporary file's name, with a stale entry of another kind in its place (a folder left there) cleared
+    /// when it is empty and stepped around when it is not.
+    /// </summary>
+    private string UsableTemporaryPath()
+    {
+        var temporary = _temporaryPath!;
+        if (!Directory.Exists(temporary))
+        {
+            return temporary;
+        }
+
+        try
+        {
+            Directory.Delete(temporary, recursive: false);
+            return temporary;
+        }
+        catch (IOException)
+        {
+            // Something is kept in it: not ours to delete.
+            var beside = temporary + "2";
+            if (Directory.Exists(beside))
+            {
+                throw new IOException($"{temporary} and {beside} are directories");
+            }
+
+            return beside;
+        }
     }
 
     private bool Read(string key, in Entry asked, out Entry entry)

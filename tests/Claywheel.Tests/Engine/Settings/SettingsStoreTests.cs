@@ -181,7 +181,7 @@ public sealed partial class SettingsStoreTests : SceneTest
 
     [Theory]
     [InlineData("data folder is a file")]
-    [InlineData("temporary file's place is a folder")]
+    [InlineData("settings file's place is a folder")]
     public void UnwritableFolder_WarnsOnceAndKeepsValuesInMemory(string kind)
     {
         string dataFolder;
@@ -194,7 +194,7 @@ public sealed partial class SettingsStoreTests : SceneTest
         else
         {
             dataFolder = _dir;
-            Directory.CreateDirectory(FilePath + ".tmp");
+            Directory.CreateDirectory(FilePath);
         }
 
         var store = SettingsStore.Open(dataFolder);
@@ -211,6 +211,32 @@ public sealed partial class SettingsStoreTests : SceneTest
         Assert.DoesNotContain(LogCapture.Entries, e => e.Level == LogLevel.Error);
         var warning = Assert.Single(LogCapture.Entries, e => e.Level == LogLevel.Warning);
         Assert.StartsWith("SettingsStore - cannot write ", warning.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain("denied", warning.Message, StringComparison.OrdinalIgnoreCase);
+        if (kind == "settings file's place is a folder")
+        {
+            Assert.Contains("(it is a directory)", warning.Message, StringComparison.Ordinal);
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_folder_left_in_the_temporary_file_s_place_does_not_block_a_save(bool holdsAFile)
+    {
+        Directory.CreateDirectory(FilePath + ".tmp");
+        if (holdsAFile)
+        {
+            File.WriteAllText(Path.Combine(FilePath + ".tmp", "kept"), "x");
+        }
+
+        var store = SettingsStore.Open(_dir);
+        store.SetInt("a", 1);
+        store.SetInt("a", 2);
+
+        Assert.True(store.IsPersisting);
+        Assert.DoesNotContain(LogCapture.Entries, e => e.Level >= LogLevel.Warning);
+        Assert.Equal(2, SettingsStore.Open(_dir).GetInt("a"));
+        Assert.Equal(holdsAFile, Directory.Exists(FilePath + ".tmp"));
     }
 
     [Fact]
