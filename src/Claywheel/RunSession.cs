@@ -72,9 +72,18 @@ internal sealed class RunSession
         Log.Reset();
         Time.Reset();
         Engine.Input.Input.Reset();
+        string? logLink = null;
         if (options.LogFile is not null || folderFault is null)
         {
-            Log.AddSink(new FileLogSink(options.LogFile is null ? Path.Combine(dataFolder, LogFileName) : Path.GetFullPath(options.LogFile)));
+            var logPath = options.LogFile is null ? Path.Combine(dataFolder, LogFileName) : Path.GetFullPath(options.LogFile);
+
+            // A log of the data folder's own is never written through a link; one named on the command line may be.
+            if (options.LogFile is null && Engine.Settings.DataFolder.SetAsideLink(logPath, out var target) is { } aside)
+            {
+                logLink = $"RunSession - {logPath} was a link to {target}; set it aside as {aside} and logged to a new file.";
+            }
+
+            Log.AddSink(new FileLogSink(logPath));
         }
 
         // Before the console sink: the reason goes to the console once, on the error stream, and into the log file.
@@ -87,6 +96,10 @@ internal sealed class RunSession
         }
 
         Log.AddSink(new ConsoleLogSink(LogLevel.Warning));
+        if (logLink is not null)
+        {
+            Log.Error(logLink);
+        }
         var previousStore = SettingsStore.Current;
 
         // Crash checks read every state the settings file went through from the log.

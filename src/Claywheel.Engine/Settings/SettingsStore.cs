@@ -240,7 +240,7 @@ public sealed class SettingsStore
         }
 
         var temporary = UsableTemporaryPath();
-        using (var file = File.OpenHandle(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
+        using (var file = CreateTemporary(temporary))
         {
             RandomAccess.Write(file, bytes, 0);
             RandomAccess.FlushToDisk(file);
@@ -250,13 +250,30 @@ public sealed class SettingsStore
     }
 
     /// <summary>
+    /// A new file, never one reached through a link: what a killed write left in its place (a file, or a link
+    /// someone put there) is removed first, and making it new refuses a link that appears meanwhile.
+    /// </summary>
+    private static Microsoft.Win32.SafeHandles.SafeFileHandle CreateTemporary(string temporary)
+    {
+        try
+        {
+            return File.OpenHandle(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        }
+        catch (IOException) when (File.Exists(temporary) || DataFolder.IsLink(temporary))
+        {
+            File.Delete(temporary);
+            return File.OpenHandle(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        }
+    }
+
+    /// <summary>
     /// The temporary file's name, with a stale entry of another kind in its place (a folder left there) cleared
     /// when it is empty and stepped around when it is not.
     /// </summary>
     private string UsableTemporaryPath()
     {
         var temporary = _temporaryPath!;
-        if (!Directory.Exists(temporary))
+        if (!Directory.Exists(temporary) || DataFolder.IsLink(temporary))
         {
             return temporary;
         }
@@ -418,6 +435,12 @@ public sealed class SettingsStore
     private void Load()
     {
         var path = _path!;
+        if (DataFolder.SetAsideLink(path, out var target) is { } linkAside)
+        {
+            Log.Error($"SettingsStore - {path} is a link to {target}, not a settings file; set it aside as {linkAside} and went on with defaults.");
+            return;
+        }
+
         if (!File.Exists(path))
         {
             return;

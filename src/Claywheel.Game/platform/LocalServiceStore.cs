@@ -60,6 +60,11 @@ public sealed class LocalServiceStore : IDisposable
         if (dataFolder is not null)
         {
             var path = Path.Combine(dataFolder, FileName);
+            if (Claywheel.Engine.Settings.DataFolder.SetAsideLink(path, out var target) is { } aside)
+            {
+                Log.Error($"LocalServiceStore - {path} is a link to {target}, not the game's own database; set it aside as {aside} and made a new one.");
+            }
+
             try
             {
                 return Create(new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate }.ToString(), path);
