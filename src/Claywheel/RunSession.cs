@@ -95,7 +95,8 @@ internal sealed class RunSession
             return null;
         }
 
-        Log.AddSink(new ConsoleLogSink(LogLevel.Warning));
+        // The console is for what the player must read: errors and the warnings meant for them. The log file keeps every line.
+        Log.AddSink(new ConsoleLogSink(LogLevel.Error));
         if (logLink is not null)
         {
             Log.Error(logLink);
@@ -111,7 +112,7 @@ internal sealed class RunSession
         else
         {
             // A game that cannot keep progress is still a game: play on, and say once that nothing is kept.
-            Log.Warning($"RunSession - cannot use the data folder {dataFolder} ({folderFault}); progress is kept for this session only.");
+            Log.Notice($"RunSession - cannot use the data folder {dataFolder} ({folderFault}); progress is kept for this session only.");
             SettingsStore.Current = SettingsStore.InMemory();
         }
 

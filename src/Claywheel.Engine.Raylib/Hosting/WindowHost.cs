@@ -167,7 +167,7 @@ public sealed class WindowHost
             return;
         }
 
-        Log.Warning($"WindowHost - the window asked for ({width} x {height}) is larger than the screen; made it {Math.Min(width, screenWidth)} x {Math.Min(height, screenHeight)}.");
+        Log.Notice($"WindowHost - the window asked for ({width} x {height}) is larger than the screen; made it {Math.Min(width, screenWidth)} x {Math.Min(height, screenHeight)}.");
         Rl.SetWindowSize(Math.Min(width, screenWidth), Math.Min(height, screenHeight));
     }
 

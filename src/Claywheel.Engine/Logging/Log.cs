@@ -9,8 +9,8 @@ public enum LogLevel
     Error,
 }
 
-/// <summary>One line written to the log.</summary>
-public readonly record struct LogEntry(LogLevel Level, string Message, object? Context);
+/// <summary>One line written to the log; <paramref name="ForPlayer"/> marks a warning the player must read on the console.</summary>
+public readonly record struct LogEntry(LogLevel Level, string Message, object? Context, bool ForPlayer = false);
 
 public interface ILogSink
 {
@@ -58,10 +58,15 @@ public static class Log
 
     public static void Error(string message, object? context = null) => Write(LogLevel.Error, message, context);
 
-    public static void Write(LogLevel level, string message, object? context = null)
+    /// <summary>A warning the player must read (their progress is not kept, the game has no sound): it goes to the console too.</summary>
+    public static void Notice(string message) => Write(LogLevel.Warning, message, null, forPlayer: true);
+
+    public static void Write(LogLevel level, string message, object? context = null) => Write(level, message, context, forPlayer: false);
+
+    private static void Write(LogLevel level, string message, object? context, bool forPlayer)
     {
         Counts[(int)level]++;
-        var entry = new LogEntry(level, message, context);
+        var entry = new LogEntry(level, message, context, forPlayer);
         for (var i = 0; i < Sinks.Count; i++)
         {
             Sinks[i].Write(entry);
@@ -112,25 +117,145 @@ public sealed class CaptureLogSink : ILogSink
     public bool Contains(LogLevel level, string message) => Count(level, message) > 0;
 }
 
-/// <summary>Writes to standard error (warnings and errors) or standard output (information).</summary>
-public sealed class ConsoleLogSink(LogLevel minimum = LogLevel.Info) : ILogSink
+/// <summary>
+/// Writes to standard error (warnings and errors) or standard output (information): the entries of at least
+/// <c>minimum</c>, and the warnings for the player. A fault that repeats (the same text but for its numbers and
+/// quoted names) is written the first time and counted after; the counts are written when the sink is disposed.
+/// Control characters (of a damaged file quoted in a message) are never sent to the terminal.
+/// </summary>
+public sealed class ConsoleLogSink(LogLevel minimum = LogLevel.Info) : ILogSink, IDisposable
 {
+    private readonly Dictionary<string, Repeat> _seen = new(StringComparer.Ordinal);
+
     public void Write(in LogEntry entry)
     {
-        if (entry.Level < minimum)
+        if (entry.Level < minimum && !entry.ForPlayer)
         {
             return;
         }
 
-        var writer = entry.Level == LogLevel.Info ? Console.Out : Console.Error;
+        var shape = Shape(entry.Level, entry.Message);
+        if (_seen.TryGetValue(shape, out var repeat))
+        {
+            repeat.More++;
+            return;
+        }
+
+        _seen[shape] = new Repeat(entry);
+        WriteLine(entry.Level, Format(entry));
+    }
+
+    /// <summary>Writes how often each fault shown once came again.</summary>
+    public void Dispose()
+    {
+        foreach (var repeat in _seen.Values)
+        {
+            if (repeat.More > 0)
+            {
+                var first = Format(repeat.First);
+                WriteLine(repeat.First.Level, $"{first} ({repeat.More} more like this)");
+            }
+        }
+
+        _seen.Clear();
+    }
+
+    /// <summary>The message with its numbers and quoted or bracketed parts taken out: what a repeat of one fault has in common.</summary>
+    internal static string Shape(LogLevel level, string message)
+    {
+        var shape = new System.Text.StringBuilder(message.Length + 2).Append((int)level).Append(' ');
+        char? closing = null;
+        foreach (var c in message)
+        {
+            if (closing is char end)
+            {
+                if (c == end)
+                {
+                    closing = null;
+                    shape.Append(c);
+                }
+
+                continue;
+            }
+
+            switch (c)
+            {
+                case '"':
+                    closing = '"';
+                    shape.Append(c);
+                    break;
+                case '[':
+                    closing = ']';
+                    shape.Append(c);
+                    break;
+                case >= '0' and <= '9':
+                    if (shape[^1] != '#')
+                    {
+                        shape.Append('#');
+                    }
+
+                    break;
+                default:
+                    shape.Append(c);
+                    break;
+            }
+        }
+
+        return shape.ToString();
+    }
+
+    /// <summary><paramref name="text"/> with every control character shown as its code (a line break as a space).</summary>
+    public static string Printable(string text)
+    {
+        var clean = true;
+        foreach (var c in text)
+        {
+            clean &= !char.IsControl(c);
+        }
+
+        if (clean)
+        {
+            return text;
+        }
+
+        var printable = new System.Text.StringBuilder(text.Length + 8);
+        foreach (var c in text)
+        {
+            if (c is '\n' or '\t')
+            {
+                printable.Append(' ');
+            }
+            else if (char.IsControl(c))
+            {
+                printable.Append("\\x").Append(((int)c).ToString("X2", CultureInfo.InvariantCulture));
+            }
+            else
+            {
+                printable.Append(c);
+            }
+        }
+
+        return printable.ToString();
+    }
+
+    private static void WriteLine(LogLevel level, string line)
+    {
+        var writer = level == LogLevel.Info ? Console.Out : Console.Error;
         try
         {
-            writer.WriteLine(Format(entry));
+            writer.WriteLine(line);
         }
         catch (IOException)
         {
             // A console that cannot be written (its output sent to a full disk) is no reason to stop either.
         }
+    }
+
+    private sealed class Repeat(LogEntry first)
+    {
+        public LogEntry First { get; } = first;
+
+        public int More { get; set; }
     }
 
     internal static string Format(in LogEntry entry)
@@ -141,7 +266,7 @@ public sealed class ConsoleLogSink(LogLevel minimum = LogLevel.Info) : ILogSink
             LogLevel.Warning => "warning",
             _ => "error",
         };
-        return entry.Context is null ? $"[{tag}] {entry.Message}" : $"[{tag}] {entry.Message} ({entry.Context})";
+        return Printable(entry.Context is null ? $"[{tag}] {entry.Message}" : $"[{tag}] {entry.Message} ({entry.Context})");
     }
 }
 
@@ -225,6 +350,15 @@ public sealed class FileLogSink : ILogSink, IDisposable
             }
 
             Append(")");
+        }
+
+        // A damaged file quoted in a message brings no control characters into the log.
+        for (var i = 0; i < _length; i++)
+        {
+            if (char.IsControl(_line[i]))
+            {
+                _line[i] = _line[i] == '\n' || _line[i] == '\t' ? ' ' : '?';
+            }
         }
 
         try

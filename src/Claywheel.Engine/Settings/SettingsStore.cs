@@ -201,7 +201,7 @@ public sealed class SettingsStore
             if (!_writeFailedWarned)
             {
                 _writeFailedWarned = true;
-                Log.Warning($"SettingsStore - cannot write {_path} ({failure}); progress is kept for this session only.");
+                Log.Notice($"SettingsStore - cannot write {_path} ({failure}); progress is kept for this session only.");
             }
         }
     }
