@@ -27,13 +27,18 @@ internal sealed class RunSession
     /// <summary>Set to 1, the log holds every change of the settings file (see <see cref="SettingsStore.JournalChanges"/>).</summary>
     public const string JournalSettingsVariable = "CLAYWHEEL_SETTINGS_JOURNAL";
 
-    private readonly SettingsStore _previousStore;
+    /// <summary>The file in the data folder a running game holds locked, so that a second copy does not overwrite its progress.</summary>
+    public const string LockFileName = "claywheel.lock";
 
-    private RunSession(string? reportPath, string? dataFolder, SettingsStore previousStore)
+    private readonly SettingsStore _previousStore;
+    private readonly FileStream? _lock;
+
+    private RunSession(string? reportPath, string? dataFolder, SettingsStore previousStore, FileStream? folderLock)
     {
         ReportPath = reportPath;
         DataFolder = dataFolder;
         _previousStore = previousStore;
+        _lock = folderLock;
     }
 
     /// <summary>Full path of the report, or null when none was asked for.</summary>
@@ -69,6 +74,23 @@ internal sealed class RunSession
             folderFault = e.Message;
         }
 
+        FileStream? folderLock = null;
+        var inUse = false;
+        if (folderFault is null && !TryLock(dataFolder, out folderLock))
+        {
+            var running = $"Claywheel is already running with the data folder {dataFolder}";
+            if (!options.Headless)
+            {
+                // A player who started the game twice goes on in the window that holds the progress.
+                error.WriteLine(running + "; use that window, or give this one another --data-dir.");
+                return null;
+            }
+
+            // A headless run still does its work, and touches none of the other copy's files.
+            folderFault = running;
+            inUse = true;
+        }
+
         Log.Reset();
         Time.Reset();
         Engine.Input.Input.Reset();
@@ -91,6 +113,7 @@ internal sealed class RunSession
         {
             Log.Error(CannotStart + fault);
             Log.Reset();
+            folderLock?.Dispose();
             error.WriteLine(CannotStart + fault);
             return null;
         }
@@ -112,7 +135,9 @@ internal sealed class RunSession
         else
         {
             // A game that cannot keep progress is still a game: play on, and say once that nothing is kept.
-            Log.Notice($"RunSession - cannot use the data folder {dataFolder} ({folderFault}); progress is kept for this session only.");
+            Log.Notice(inUse
+                ? $"RunSession - {folderFault}; this run keeps its progress for this session only and leaves that folder alone."
+                : $"RunSession - cannot use the data folder {dataFolder} ({folderFault}); progress is kept for this session only.");
             SettingsStore.Current = SettingsStore.InMemory();
         }
 
@@ -121,7 +146,7 @@ internal sealed class RunSession
             GameRandom.InitState(seed);
         }
 
-        return new RunSession(reportPath, folderFault is null ? dataFolder : null, previousStore);
+        return new RunSession(reportPath, folderFault is null ? dataFolder : null, previousStore, folderLock);
     }
 
     /// <summary>Builds the game into <paramref name="scene"/> with the developer options of the run.</summary>
@@ -171,6 +196,32 @@ internal sealed class RunSession
         report.PeakWorkingSetMB = RunReport.PeakWorkingSetOfThisProcessMB();
         Log.Reset();
         SettingsStore.Current = _previousStore;
+        _lock?.Dispose();
+    }
+
+    /// <summary>
+    /// Takes the data folder's lock: an open file no other process may open, which the system lets go of when
+    /// the process ends in any way, so a killed game leaves no lock behind. False when another process holds it.
+    /// </summary>
+    private static bool TryLock(string dataFolder, out FileStream? folderLock)
+    {
+        folderLock = null;
+        var path = Path.Combine(dataFolder, LockFileName);
+        Engine.Settings.DataFolder.SetAsideLink(path, out _);
+        try
+        {
+            folderLock = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
+            return true;
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A lock that cannot be made at all (a read-only folder) leaves the game as it was without one.
+            return true;
+        }
     }
 
     /// <summary>Writes the report when one was asked for; the run's exit code.</summary>
