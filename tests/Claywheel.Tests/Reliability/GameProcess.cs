@@ -67,9 +67,12 @@ internal sealed class GameProcess : IDisposable
 
     public static GameProcess Start(params string[] args) => Start([], args);
 
-    public static GameProcess Start(string[] launcher, params string[] args)
+    public static GameProcess Start(string[] launcher, params string[] args) => Start(launcher, Program, args);
+
+    /// <summary>Starts <paramref name="program"/> (a copy of the built one) under <paramref name="launcher"/>.</summary>
+    public static GameProcess Start(string[] launcher, string program, string[] args)
     {
-        Assert.True(File.Exists(Program), $"the program is built beside the tests: {Program}");
+        Assert.True(File.Exists(program), $"the program is built beside the tests: {program}");
         var start = new ProcessStartInfo(launcher.Length > 0 ? launcher[0] : Dotnet)
         {
             RedirectStandardOutput = true,
@@ -87,7 +90,7 @@ internal sealed class GameProcess : IDisposable
             start.ArgumentList.Add(Dotnet);
         }
 
-        start.ArgumentList.Add(Program);
+        start.ArgumentList.Add(program);
         foreach (var arg in args)
         {
             start.ArgumentList.Add(arg);
@@ -99,9 +102,11 @@ internal sealed class GameProcess : IDisposable
     /// <summary>Runs the program to its end; its exit code and what it printed.</summary>
     public static (int Code, string Output, string Error) Run(params string[] args) => Run([], args);
 
-    public static (int Code, string Output, string Error) Run(string[] launcher, params string[] args)
+    public static (int Code, string Output, string Error) Run(string[] launcher, params string[] args) => Run(launcher, Program, args);
+
+    public static (int Code, string Output, string Error) Run(string[] launcher, string program, string[] args)
     {
-        using var game = Start(launcher, args);
+        using var game = Start(launcher, program, args);
         var code = game.WaitForExit(TimeSpan.FromMinutes(2));
         return (code, game.Output, game.Error);
     }
