@@ -128,6 +128,38 @@ internal sealed class GameProcess : IDisposable
     /// <summary>Sends <paramref name="signal"/> to the process itself (not to a launcher around it when <paramref name="pid"/> names the game).</summary>
     public void Signal(int signal, int? pid = null) => Assert.Equal(0, SendSignal(pid ?? _process.Id, signal));
 
+    /// <summary>
+    /// The id of the game itself, started under a launcher: the process running the program whose command line
+    /// holds <paramref name="token"/> (a path of the test's own); null when there is none.
+    /// </summary>
+    public static int? GameId(string token)
+    {
+        foreach (var dir in Directory.GetDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out var pid))
+            {
+                continue;
+            }
+
+            string[] args;
+            try
+            {
+                args = File.ReadAllText(Path.Combine(dir, "cmdline")).Split('\0');
+            }
+            catch (IOException)
+            {
+                continue;
+            }
+
+            if (args.Length > 2 && Path.GetFileNameWithoutExtension(args[0]) == "dotnet" && args[1].EndsWith("Claywheel.dll", StringComparison.Ordinal) && args.Contains(token))
+            {
+                return pid;
+            }
+        }
+
+        return null;
+    }
+
     /// <summary>Waits until <paramref name="condition"/> holds of what the program printed; false when it exited or the time ran out first.</summary>
     public bool WaitFor(Func<GameProcess, bool> condition, TimeSpan limit)
     {
