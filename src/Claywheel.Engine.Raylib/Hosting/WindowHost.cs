@@ -5,6 +5,7 @@ using Claywheel.Engine.Raylib.Audio;
 using Claywheel.Engine.Raylib.Rendering;
 using Claywheel.Engine.Raylib.Text;
 using Claywheel.Engine.Scenes;
+using Claywheel.Engine.Settings;
 using Claywheel.Engine.Timing;
 using Raylib_cs;
 using EngineInput = Claywheel.Engine.Input.Input;
@@ -210,6 +211,9 @@ public sealed class WindowHost
             var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             var start = Stopwatch.GetTimestamp();
             Scene.Step(delta, _clock.Elapsed.TotalSeconds, _input, _render);
+
+            // The settings changes of the frame that waited for the writer go to it together.
+            SettingsStore.WritePending();
             Mixer.Update(Scene);
             var work = (_options.Uncapped ? Stopwatch.GetTimestamp() : _workEnded) - start;
             var bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore - _captureBytes;

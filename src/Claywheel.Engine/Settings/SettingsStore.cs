@@ -45,7 +45,14 @@ public sealed class SettingsStore
     /// <summary>A settings file larger than this (bytes) is damage, not progress: it is moved aside unread.</summary>
     public const long MaxFileBytes = 4 * 1024 * 1024;
 
+    /// <summary>Logged when a change is handed to the writer, when <see cref="JournalChanges"/> is on.</summary>
+    public const string WritingLine = "SettingsStore - writing";
+
+    // Stores with changes that wait for the writer to be free; main thread.
+    private static readonly List<SettingsStore> Pending = [];
+
     private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
+    private bool _dirty;
 
     // The default handed out for a key whose stored value could not be read as asked; setting that same default
     // back is no change of the player's, and leaves the stored value as it is.
@@ -103,7 +110,7 @@ public sealed class SettingsStore
     public static SettingsStore Open(string dataFolder)
     {
         // A store opened on a folder another one is still writing reads what that one last stored.
-        Writer.WaitUntilIdle();
+        WaitForWrites();
         var store = new SettingsStore(Path.Combine(dataFolder, FileName));
         store.Load();
         return store;
@@ -136,12 +143,10 @@ public sealed class SettingsStore
         {
             if (JournalChanges && _path is not null)
             {
-                // The file then holds the change before the one logged, or the one logged.
-                Writer.WaitUntilIdle();
                 Log.Info($"SettingsStore - deleted {JsonSerializer.Serialize(key)}");
             }
 
-            Save();
+            RequestSave();
         }
     }
 
@@ -151,15 +156,13 @@ public sealed class SettingsStore
         _defaultsGiven.Clear();
         if (JournalChanges && _path is not null)
         {
-            // The file then holds the change before the one logged, or the one logged.
-            Writer.WaitUntilIdle();
             Log.Info("SettingsStore - deleted every key");
         }
 
-        Save();
+        RequestSave();
     }
 
-    /// <summary>Writes the whole store now. Changes already save themselves; this is for callers that ask.</summary>
+    /// <summary>Writes the whole store now, once the write in progress has ended. Changes already save themselves; this is for callers that ask.</summary>
     public void Save()
     {
         if (_path is null)
@@ -167,9 +170,87 @@ public sealed class SettingsStore
             return;
         }
 
-        // Into the buffer the writer is not using; then, once the write before has ended, handed to it.
+        Writer.WaitUntilIdle();
+        Pending.Remove(this);
+        _dirty = false;
+        HandOver();
+    }
+
+    /// <summary>
+    /// Hands the changes of every store that waited for the writer to it, once it is free. The hosts call this
+    /// after every frame, so that the changes of one frame are written together, and soon.
+    /// </summary>
+    public static void WritePending()
+    {
+        while (Pending.Count > 0 && Writer.IsIdle)
+        {
+            var store = Pending[^1];
+            Pending.RemoveAt(Pending.Count - 1);
+            store._dirty = false;
+            store.HandOver();
+        }
+    }
+
+    /// <summary>Waits until every change made so far, of whichever store, has reached the disk or failed (each store reports its own at its next <see cref="Flush"/>).</summary>
+    public static void WaitForWrites()
+    {
+        Writer.WaitUntilIdle();
+        while (Pending.Count > 0)
+        {
+            WritePending();
+            Writer.WaitUntilIdle();
+        }
+    }
+
+    /// <summary>Waits until every change made so far is on disk (or failed, which is then reported once).</summary>
+    public void Flush()
+    {
+        if (_path is null)
+        {
+            return;
+        }
+
+        Writer.WaitUntilIdle();
+        if (_dirty)
+        {
+            Pending.Remove(this);
+            _dirty = false;
+            HandOver();
+            Writer.WaitUntilIdle();
+        }
+
+        ReportWriteFailure();
+    }
+
+    /// <summary>
+    /// A change is written at once when the writer is free; else it waits, with any other change made meanwhile,
+    /// for the writer to be free (at the latest at the end of the frame): no frame waits for the disk.
+    /// </summary>
+    private void RequestSave()
+    {
+        if (_path is null)
+        {
+            return;
+        }
+
+        if (Writer.IsIdle)
+        {
+            Pending.Remove(this);
+            _dirty = false;
+            HandOver();
+        }
+        else if (!_dirty)
+        {
+            _dirty = true;
+            Pending.Add(this);
+        }
+    }
+
+    /// <summary>Serialises the store and hands it to the writer, which is idle; main thread.</summary>
+    private void HandOver()
+    {
+        ReportWriteFailure();
         var length = Serialize(_spareText);
-        Flush();
         if (length > MaxFileBytes)
         {
             // Written, it would be refused as damage at the next start, and everything in it lost with it.
@@ -179,21 +260,17 @@ public sealed class SettingsStore
         }
 
         (_text, _spareText) = (_spareText, _text);
+        if (JournalChanges)
+        {
+            // The file then holds what was changed up to this line, or up to the one before.
+            Log.Info(WritingLine);
+        }
+
         Writer.Start(this);
     }
 
-    /// <summary>Waits until the change in progress, of whichever store, has reached the disk or failed (each store reports its own at its next <see cref="Flush"/>).</summary>
-    public static void WaitForWrites() => Writer.WaitUntilIdle();
-
-    /// <summary>Waits until the change in progress is on disk (or failed, which is then reported once).</summary>
-    public void Flush()
+    private void ReportWriteFailure()
     {
-        if (_path is null)
-        {
-            return;
-        }
-
-        Writer.WaitUntilIdle();
         var failure = _writeFailure;
         if (failure is not null)
         {
@@ -381,12 +458,10 @@ public sealed class SettingsStore
         _values[key] = entry;
         if (JournalChanges && _path is not null)
         {
-            // The file then holds the change before the one logged, or the one logged.
-            Writer.WaitUntilIdle();
             Log.Info($"SettingsStore - stored {JsonSerializer.Serialize(key)} = {EntryText(entry)}");
         }
 
-        Save();
+        RequestSave();
     }
 
     private static string EntryText(Entry e) => e.Kind switch
@@ -643,6 +718,8 @@ public sealed class SettingsStore
         }
 
         public static void WaitUntilIdle() => Idle.Wait();
+
+        public static bool IsIdle => Idle.IsSet;
 
         private static void Run()
         {
