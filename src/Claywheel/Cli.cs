@@ -54,7 +54,7 @@ internal sealed class Cli
         Description = "Window width in pixels.",
         HelpName = "PIXELS",
         DefaultValueFactory = _ => RunOptions.DefaultWidth,
-        CustomParser = r => ParseInt(r, 1, "a number of pixels"),
+        CustomParser = r => ParseInt(r, 1, "a number of pixels", WindowOptions.MaxSide),
     };
 
     private readonly Option<int> _height = new("--height")
@@ -62,7 +62,7 @@ internal sealed class Cli
         Description = "Window height in pixels.",
         HelpName = "PIXELS",
         DefaultValueFactory = _ => RunOptions.DefaultHeight,
-        CustomParser = r => ParseInt(r, 1, "a number of pixels"),
+        CustomParser = r => ParseInt(r, 1, "a number of pixels", WindowOptions.MaxSide),
     };
 
     private readonly Option<bool> _fullscreen = new("--fullscreen")
@@ -163,6 +163,8 @@ internal sealed class Cli
         _dataDir.Validators.Add(CheckPath);
         _logFile.Validators.Add(CheckPath);
         _screenshot.Validators.Add(CheckPath);
+        _report.Validators.Add(r => CheckWritable(r, "the run report"));
+        _screenshot.Validators.Add(r => CheckWritable(r, "the screenshot"));
     }
 
     /// <summary>Parses <paramref name="args"/> and runs the game; returns the process exit code.</summary>
@@ -208,8 +210,8 @@ internal sealed class Cli
         return 0;
     }
 
-    /// <summary>A whole number of at least <paramref name="minimum"/>, with a plain message when it is not.</summary>
-    private static int ParseInt(ArgumentResult result, int minimum, string meaning)
+    /// <summary>A whole number from <paramref name="minimum"/> to <paramref name="maximum"/>, with a plain message when it is not.</summary>
+    private static int ParseInt(ArgumentResult result, int minimum, string meaning, int maximum = int.MaxValue)
     {
         var name = (result.Parent as OptionResult)?.Option.Name ?? "The value";
         var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : string.Empty;
@@ -222,6 +224,10 @@ internal sealed class Cli
         if (value < minimum)
         {
             result.AddError($"{name} must be {minimum} or more, not {value}.");
+        }
+        else if (value > maximum)
+        {
+            result.AddError($"{name} must be {maximum} or less, not {value}.");
         }
 
         return value;
@@ -238,6 +244,21 @@ internal sealed class Cli
         {
             // No file system holds such a name, and the path functions would throw on it later.
             result.AddError($"{result.Option.Name} needs a path without a NUL character.");
+        }
+    }
+
+    /// <summary>A file written at the end of the run must be writable at its start: an hour's run is not lost to a typo.</summary>
+    private static void CheckWritable(OptionResult result, string what)
+    {
+        var path = result.GetValueOrDefault<string?>();
+        if (string.IsNullOrWhiteSpace(path) || path.Contains('\0', StringComparison.Ordinal) || result.Errors.Any())
+        {
+            return;
+        }
+
+        if (WritablePath.Fault(path) is { } fault)
+        {
+            result.AddError($"Cannot write {what} to {Path.GetFullPath(path)}: {fault}.");
         }
     }
 

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using Claywheel.Engine.Hosting;
 using Claywheel.Engine.Logging;
 using Claywheel.Engine.Maths;
@@ -30,11 +29,9 @@ internal static class HeadlessRun
             return 1;
         }
 
-        var stop = new StopRequest();
-        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, stop.Handle);
-        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, stop.Handle);
+        using var stop = new StopRequest();
 
-        var report = new RunReport(options.Frames ?? 0);
+        var report = new RunReport();
         var tally = new LevelTally();
         try
         {
@@ -93,18 +90,4 @@ internal static class HeadlessRun
         }
     }
 
-    /// <summary>Set from a signal handler's thread, read by the frame loop.</summary>
-    private sealed class StopRequest
-    {
-        private volatile bool _requested;
-
-        public bool IsRequested => _requested;
-
-        public void Handle(PosixSignalContext context)
-        {
-            // Keep the process alive: the loop ends at the next frame and the report is written.
-            context.Cancel = true;
-            _requested = true;
-        }
-    }
 }

@@ -22,17 +22,12 @@ internal sealed class RunReport
     /// <summary>Frames left out of the allocation mean: the first frames warm up the JIT and the caches.</summary>
     public const int WarmUpFrames = 60;
 
-    private readonly List<float> _frameMs;
-    private readonly List<float> _carvingFrameMs;
+    // Fixed in size: a run of any length keeps its frame figures in the same space.
+    private readonly FrameTimes _frameMs = new();
+    private readonly FrameTimes _carvingFrameMs = new();
     private long _allocatedAfterWarmUp;
     private long _allocatedInPlay;
     private int _playFrames;
-
-    public RunReport(int expectedFrames)
-    {
-        _frameMs = new List<float>(Math.Max(expectedFrames, 0));
-        _carvingFrameMs = new List<float>(Math.Max(expectedFrames, 0));
-    }
 
     public int Frames => _frameMs.Count;
 
@@ -138,10 +133,6 @@ internal sealed class RunReport
 
     public byte[] ToJson()
     {
-        var sorted = _frameMs.ToArray();
-        Array.Sort(sorted);
-        var carving = _carvingFrameMs.ToArray();
-        Array.Sort(carving);
         using var stream = new MemoryStream();
         using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
         {
@@ -160,15 +151,15 @@ internal sealed class RunReport
             w.WriteNumber("error", ErrorCount);
             w.WriteEndObject();
             w.WriteStartObject("frameMs");
-            WriteStat(w, "median", Median(sorted));
-            WriteStat(w, "p99", NearestRank(sorted, 0.99));
-            WriteStat(w, "max", sorted.Length > 0 ? sorted[^1] : null);
+            WriteStat(w, "median", _frameMs.Median());
+            WriteStat(w, "p99", _frameMs.NearestRank(0.99));
+            WriteStat(w, "max", _frameMs.Max);
             w.WriteEndObject();
             w.WriteNumber("carvingFrames", CarvingFrames);
             w.WriteStartObject("carvingFrameMs");
-            WriteStat(w, "median", Median(carving));
-            WriteStat(w, "p99", NearestRank(carving, 0.99));
-            WriteStat(w, "max", carving.Length > 0 ? carving[^1] : null);
+            WriteStat(w, "median", _carvingFrameMs.Median());
+            WriteStat(w, "p99", _carvingFrameMs.NearestRank(0.99));
+            WriteStat(w, "max", _carvingFrameMs.Max);
             w.WriteEndObject();
             WriteStat(w, "startupMs", StartupMs);
             w.WriteNumber("playFrames", PlayFrames);
@@ -195,27 +186,21 @@ internal sealed class RunReport
         return stream.ToArray();
     }
 
-    internal static double? Median(float[] sorted)
+    /// <summary>The median of <paramref name="values"/> as the report finds it.</summary>
+    internal static double? Median(float[] values) => Of(values).Median();
+
+    /// <summary>The smallest value with at least <paramref name="fraction"/> of the values at or below it, as the report finds it.</summary>
+    internal static double? NearestRank(float[] values, double fraction) => Of(values).NearestRank(fraction);
+
+    private static FrameTimes Of(float[] values)
     {
-        if (sorted.Length == 0)
+        var times = new FrameTimes();
+        foreach (var v in values)
         {
-            return null;
+            times.Add(v);
         }
 
-        var mid = sorted.Length / 2;
-        return sorted.Length % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + (double)sorted[mid]) / 2;
-    }
-
-    /// <summary>The smallest value with at least <paramref name="fraction"/> of the values at or below it.</summary>
-    internal static double? NearestRank(float[] sorted, double fraction)
-    {
-        if (sorted.Length == 0)
-        {
-            return null;
-        }
-
-        var rank = (int)Math.Ceiling(fraction * sorted.Length);
-        return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
+        return times;
     }
 
     private static void WriteCount(Utf8JsonWriter w, string name, int? value)

@@ -28,13 +28,18 @@ internal sealed class RunSession
     /// <summary>Set to 1, the log holds every change of the settings file (see <see cref="SettingsStore.JournalChanges"/>).</summary>
     public const string JournalSettingsVariable = "CLAYWHEEL_SETTINGS_JOURNAL";
 
-    private readonly SettingsStore _previousStore;
+    /// <summary>The file in the data folder a running game holds locked, so that a second copy does not overwrite its progress.</summary>
+    public const string LockFileName = "claywheel.lock";
 
-    private RunSession(string? reportPath, string? dataFolder, SettingsStore previousStore)
+    private readonly SettingsStore _previousStore;
+    private readonly FileStream? _lock;
+
+    private RunSession(string? reportPath, string? dataFolder, SettingsStore previousStore, FileStream? folderLock)
     {
         ReportPath = reportPath;
         DataFolder = dataFolder;
         _previousStore = previousStore;
+        _lock = folderLock;
     }
 
     /// <summary>Full path of the report, or null when none was asked for.</summary>
@@ -70,12 +75,38 @@ internal sealed class RunSession
             folderFault = e.Message;
         }
 
+        FileStream? folderLock = null;
+        var inUse = false;
+        if (folderFault is null && !TryLock(dataFolder, out folderLock))
+        {
+            var running = $"Claywheel is already running with the data folder {dataFolder}";
+            if (!options.Headless)
+            {
+                // A player who started the game twice goes on in the window that holds the progress.
+                error.WriteLine(running + "; use that window, or give this one another --data-dir.");
+                return null;
+            }
+
+            // A headless run still does its work, and touches none of the other copy's files.
+            folderFault = running;
+            inUse = true;
+        }
+
         Log.Reset();
         Time.Reset();
         Engine.Input.Input.Reset();
+        string? logLink = null;
         if (options.LogFile is not null || folderFault is null)
         {
-            Log.AddSink(new FileLogSink(options.LogFile is null ? Path.Combine(dataFolder, LogFileName) : Path.GetFullPath(options.LogFile)));
+            var logPath = options.LogFile is null ? Path.Combine(dataFolder, LogFileName) : Path.GetFullPath(options.LogFile);
+
+            // A log of the data folder's own is never written through a link; one named on the command line may be.
+            if (options.LogFile is null && Engine.Settings.DataFolder.SetAsideLink(logPath, out var target) is { } aside)
+            {
+                logLink = $"RunSession - {logPath} was a link to {target}; set it aside as {aside} and logged to a new file.";
+            }
+
+            Log.AddSink(new FileLogSink(logPath));
         }
 
         // Before the console sink: the reason goes to the console once, on the error stream, and into the log file.
@@ -83,11 +114,17 @@ internal sealed class RunSession
         {
             Log.Error(CannotStart + fault);
             Log.Reset();
+            folderLock?.Dispose();
             error.WriteLine(CannotStart + fault);
             return null;
         }
 
-        Log.AddSink(new ConsoleLogSink(LogLevel.Warning));
+        // The console is for what the player must read: errors and the warnings meant for them. The log file keeps every line.
+        Log.AddSink(new ConsoleLogSink(LogLevel.Error));
+        if (logLink is not null)
+        {
+            Log.Error(logLink);
+        }
         var previousStore = SettingsStore.Current;
 
         // Crash checks read every state the settings file went through from the log.
@@ -99,7 +136,9 @@ internal sealed class RunSession
         else
         {
             // A game that cannot keep progress is still a game: play on, and say once that nothing is kept.
-            Log.Warning($"RunSession - cannot use the data folder {dataFolder} ({folderFault}); progress is kept for this session only.");
+            Log.Notice(inUse
+                ? $"RunSession - {folderFault}; this run keeps its progress for this session only and leaves that folder alone."
+                : $"RunSession - cannot use the data folder {dataFolder} ({folderFault}); progress is kept for this session only.");
             SettingsStore.Current = SettingsStore.InMemory();
         }
 
@@ -108,7 +147,7 @@ internal sealed class RunSession
             GameRandom.InitState(seed);
         }
 
-        return new RunSession(reportPath, folderFault is null ? dataFolder : null, previousStore);
+        return new RunSession(reportPath, folderFault is null ? dataFolder : null, previousStore, folderLock);
     }
 
     /// <summary>Builds the game into <paramref name="scene"/> with the developer options of the run.</summary>
@@ -167,6 +206,32 @@ internal sealed class RunSession
         report.PeakWorkingSetMB = RunReport.PeakWorkingSetOfThisProcessMB();
         Log.Reset();
         SettingsStore.Current = _previousStore;
+        _lock?.Dispose();
+    }
+
+    /// <summary>
+    /// Takes the data folder's lock: an open file no other process may open, which the system lets go of when
+    /// the process ends in any way, so a killed game leaves no lock behind. False when another process holds it.
+    /// </summary>
+    private static bool TryLock(string dataFolder, out FileStream? folderLock)
+    {
+        folderLock = null;
+        var path = Path.Combine(dataFolder, LockFileName);
+        Engine.Settings.DataFolder.SetAsideLink(path, out _);
+        try
+        {
+            folderLock = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
+            return true;
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A lock that cannot be made at all (a read-only folder) leaves the game as it was without one.
+            return true;
+        }
     }
 
     /// <summary>Writes the report when one was asked for; the run's exit code.</summary>
@@ -183,7 +248,7 @@ internal sealed class RunSession
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            error.WriteLine($"Cannot write the run report to {ReportPath}: {e.Message}");
+            error.WriteLine($"Cannot write the run report to {ReportPath}: {WritablePath.Describe(ReportPath, e)}");
             return 1;
         }
 

@@ -43,8 +43,9 @@ internal static class WindowRun
             Uncapped = options.Uncapped,
             Antialiasing = options.Antialiasing,
         };
-        var report = new RunReport(options.Frames ?? 0);
+        var report = new RunReport();
         var tally = new LevelTally();
+        using var stop = new StopRequest();
         int code;
         try
         {
@@ -54,6 +55,7 @@ internal static class WindowRun
                 if (options.Demo)
                 {
                     BackendSelfTest.Build(host.Scene, host.Renderer.Interface.Pictures, host.Resources.Fonts);
+                    StopOnRequest(host, windowOptions, stop);
                     return;
                 }
 
@@ -66,6 +68,7 @@ internal static class WindowRun
                 }
 
                 host.BeforeUnload = () => RunSession.RecordGame(report, tally);
+                StopOnRequest(host, windowOptions, stop);
             }, error);
         }
         finally
@@ -85,6 +88,20 @@ internal static class WindowRun
         }
 
         return session.WriteReport(report, output, error);
+    }
+
+    /// <summary>Ctrl+C or SIGTERM make the next frame the last, as the end of a frame count would.</summary>
+    private static void StopOnRequest(WindowHost host, WindowOptions windowOptions, StopRequest stop)
+    {
+        var measured = host.FrameMeasured;
+        host.FrameMeasured = (milliseconds, allocatedBytes) =>
+        {
+            measured?.Invoke(milliseconds, allocatedBytes);
+            if (stop.IsRequested && (windowOptions.Frames is null || windowOptions.Frames > host.FrameCount + 1))
+            {
+                windowOptions.Frames = host.FrameCount + 1;
+            }
+        };
     }
 
     /// <summary>Ends the window run once enough levels have been won or lost: the next frame is the last.</summary>

@@ -5,6 +5,7 @@ using Claywheel.Engine.Raylib.Audio;
 using Claywheel.Engine.Raylib.Rendering;
 using Claywheel.Engine.Raylib.Text;
 using Claywheel.Engine.Scenes;
+using Claywheel.Engine.Settings;
 using Claywheel.Engine.Timing;
 using Raylib_cs;
 using EngineInput = Claywheel.Engine.Input.Input;
@@ -103,6 +104,7 @@ public sealed class WindowHost
         {
             Rl.SetExitKey(KeyboardKey.Null);
             Rl.SetWindowMinSize(200, 200);
+            ClampToScreen();
             if (options.Fullscreen)
             {
                 var monitor = Rl.GetCurrentMonitor();
@@ -155,6 +157,21 @@ public sealed class WindowHost
         }
     }
 
+    /// <summary>A window asked larger than its screen is made as large as the screen, each side on its own.</summary>
+    private static void ClampToScreen()
+    {
+        var monitor = Rl.GetCurrentMonitor();
+        int screenWidth = Rl.GetMonitorWidth(monitor), screenHeight = Rl.GetMonitorHeight(monitor);
+        int width = Rl.GetScreenWidth(), height = Rl.GetScreenHeight();
+        if (screenWidth <= 0 || screenHeight <= 0 || (width <= screenWidth && height <= screenHeight))
+        {
+            return;
+        }
+
+        Log.Notice($"WindowHost - the window asked for ({width} x {height}) is larger than the screen; made it {Math.Min(width, screenWidth)} x {Math.Min(height, screenHeight)}.");
+        Rl.SetWindowSize(Math.Min(width, screenWidth), Math.Min(height, screenHeight));
+    }
+
     /// <summary>Keeps the first error logged while it is a sink.</summary>
     private sealed class FirstError : ILogSink
     {
@@ -194,6 +211,9 @@ public sealed class WindowHost
             var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             var start = Stopwatch.GetTimestamp();
             Scene.Step(delta, _clock.Elapsed.TotalSeconds, _input, _render);
+
+            // The settings changes of the frame that waited for the writer go to it together.
+            SettingsStore.WritePending();
             Mixer.Update(Scene);
             var work = (_options.Uncapped ? Stopwatch.GetTimestamp() : _workEnded) - start;
             var bytes = GC.GetAllocatedBytesForCurrentThread() - bytesBefore - _captureBytes;

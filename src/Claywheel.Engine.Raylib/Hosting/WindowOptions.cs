@@ -16,6 +16,12 @@ public sealed record WindowOptions
     public const int DefaultHeight = 960;
     public const int DefaultFrameRate = 60;
 
+    /// <summary>
+    /// The largest window side asked for: the largest picture the graphics drivers commonly take as one render
+    /// target. Larger sizes reach the native layer as sizes it cannot make (and worse, past the int range).
+    /// </summary>
+    public const int MaxSide = 16384;
+
     public string Title { get; init; } = "Claywheel";
 
     /// <summary>Window width in screen pixels.</summary>

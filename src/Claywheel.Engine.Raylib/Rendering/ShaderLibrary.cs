@@ -19,6 +19,7 @@ public sealed class ShaderLibrary : IDisposable
     public const string Brush = Claywheel.Engine.Rendering.BrushStamp.ShaderName;
 
     private const string Prefix = "Claywheel/";
+    private const int MaxIncludeDepth = 8;
 
     private static readonly (string Name, string Fragment)[] Programs =
     [
@@ -138,9 +139,16 @@ public sealed class ShaderLibrary : IDisposable
     }
 
     /// <summary>Reads a shader file and inlines its <c>#include "file"</c> lines (one level, from the same folder).</summary>
-    private static string? ReadSource(string folder, string file)
+    private static string? ReadSource(string folder, string file, int depth = 0)
     {
         var path = Path.Combine(folder, file);
+        if (depth > MaxIncludeDepth)
+        {
+            // A file that includes itself, at any remove, would recurse until the stack ran out.
+            Log.Error($"ShaderLibrary - {path} is included more than {MaxIncludeDepth} deep; an include leads back to itself.");
+            return null;
+        }
+
         string text;
         try
         {
@@ -149,6 +157,13 @@ public sealed class ShaderLibrary : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"ShaderLibrary - cannot read {path}: {e.Message}");
+            return null;
+        }
+
+        // The compiler takes the source up to its first NUL: a damaged file would be compiled cut short, or not text at all.
+        if (text.Contains('\0', StringComparison.Ordinal) || text.Contains('\uFFFD', StringComparison.Ordinal))
+        {
+            Log.Error($"ShaderLibrary - {path} is not shader source text.");
             return null;
         }
 
@@ -165,7 +180,7 @@ public sealed class ShaderLibrary : IDisposable
                     return null;
                 }
 
-                var body = ReadSource(folder, included);
+                var body = ReadSource(folder, included, depth + 1);
                 if (body is null)
                 {
                     return null;

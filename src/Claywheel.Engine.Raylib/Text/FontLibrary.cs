@@ -69,6 +69,10 @@ public sealed class FontLibrary : IDisposable
     {
         var regular = Read(Path.Combine(folder, RegularFile));
         var bold = Read(Path.Combine(folder, BoldFile));
+
+        // One face that cannot be used draws with the other.
+        regular ??= bold;
+        bold ??= regular;
         if (regular is null || bold is null)
         {
             return null;
@@ -327,7 +331,15 @@ public sealed class FontLibrary : IDisposable
     {
         try
         {
-            return File.ReadAllBytes(path);
+            var data = File.ReadAllBytes(path);
+            if (FontFileCheck.Fault(data) is { } fault)
+            {
+                // Handed over, such a file is read out of bounds by the rasteriser.
+                Log.Error($"FontLibrary - {path} is not a font that can be used ({fault}); its texts are drawn in the other face, or not at all.");
+                return null;
+            }
+
+            return data;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -38,6 +38,9 @@ public sealed class HeadlessHost
         BeforeFrame?.Invoke(Timing.Time.FrameCount + 1);
         RealTime += FrameTime;
         Scene.Step(FrameTime, RealTime, _input, Render);
+
+        // The settings changes of the frame that waited for the writer go to it together.
+        Settings.SettingsStore.WritePending();
         _input.TypedText = string.Empty;
         _input.ScrollDelta = 0;
     }

@@ -68,7 +68,18 @@ public sealed class SettingsStore
     /// <summary>A settings file larger than this (bytes) is damage, not progress: it is moved aside unread.</summary>
     public const long MaxFileBytes = 4 * 1024 * 1024;
 
+    /// <summary>Logged when a change is handed to the writer, when <see cref="JournalChanges"/> is on.</summary>
+    public const string WritingLine = "SettingsStore - writing";
+
+    // Stores with changes that wait for the writer to be free; main thread.
+    private static readonly List<SettingsStore> Pending = [];
+
     private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
+    private bool _dirty;
+
+    // The default handed out for a key whose stored value could not be read as asked; setting that same default
+    // back is no change of the player's, and leaves the stored value as it is.
+    private readonly Dictionary<string, Entry> _defaultsGiven = new(StringComparer.Ordinal);
     private readonly string? _path;
     private readonly string? _temporaryPath;
 
@@ -122,7 +133,7 @@ public sealed class SettingsStore
     public static SettingsStore Open(string dataFolder)
     {
         // A store opened on a folder another one is still writing reads what that one last stored.
-        Writer.WaitUntilIdle();
+        WaitForWrites();
         var store = new SettingsStore(Path.Combine(dataFolder, FileName));
         store.Load();
         return store;
@@ -132,15 +143,15 @@ public sealed class SettingsStore
 
     /// <summary>The integer under <paramref name="key"/>; <paramref name="defaultValue"/> when absent or of another type (reported once per store).</summary>
     public int GetInt(string key, int defaultValue = 0) =>
-        Read(key, Kind.Int, out var e) ? e.I : defaultValue;
+        Read(key, new Entry(Kind.Int, defaultValue, 0, null), out var e) ? e.I : defaultValue;
 
     /// <summary>The float under <paramref name="key"/>; <paramref name="defaultValue"/> when absent or of another type (reported once per store).</summary>
     public float GetFloat(string key, float defaultValue = 0f) =>
-        Read(key, Kind.Float, out var e) ? e.F : defaultValue;
+        Read(key, new Entry(Kind.Float, 0, defaultValue, null), out var e) ? e.F : defaultValue;
 
     /// <summary>The string under <paramref name="key"/>; <paramref name="defaultValue"/> when absent or of another type (reported once per store).</summary>
     public string GetString(string key, string defaultValue = "") =>
-        Read(key, Kind.String, out var e) ? e.S ?? defaultValue : defaultValue;
+        Read(key, new Entry(Kind.String, 0, 0, defaultValue), out var e) ? e.S ?? defaultValue : defaultValue;
 
     public void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value, 0, null));
 
@@ -194,33 +205,31 @@ public sealed class SettingsStore
 
     public void DeleteKey(string key)
     {
+        _defaultsGiven.Remove(key);
         if (_values.Remove(key))
         {
             if (JournalChanges && _path is not null)
             {
-                // The file then holds the change before the one logged, or the one logged.
-                Writer.WaitUntilIdle();
                 Log.Info($"SettingsStore - deleted {JsonSerializer.Serialize(key)}");
             }
 
-            Save();
+            RequestSave();
         }
     }
 
     public void DeleteAll()
     {
         _values.Clear();
+        _defaultsGiven.Clear();
         if (JournalChanges && _path is not null)
         {
-            // The file then holds the change before the one logged, or the one logged.
-            Writer.WaitUntilIdle();
             Log.Info("SettingsStore - deleted every key");
         }
 
-        Save();
+        RequestSave();
     }
 
-    /// <summary>Writes the whole store now. Changes already save themselves; this is for callers that ask.</summary>
+    /// <summary>Writes the whole store now, once the write in progress has ended. Changes already save themselves; this is for callers that ask.</summary>
     public void Save()
     {
         if (_path is null)
@@ -228,9 +237,87 @@ public sealed class SettingsStore
             return;
         }
 
-        // Into the buffer the writer is not using; then, once the write before has ended, handed to it.
+        Writer.WaitUntilIdle();
+        Pending.Remove(this);
+        _dirty = false;
+        HandOver();
+    }
+
+    /// <summary>
+    /// Hands the changes of every store that waited for the writer to it, once it is free. The hosts call this
+    /// after every frame, so that the changes of one frame are written together, and soon.
+    /// </summary>
+    public static void WritePending()
+    {
+        while (Pending.Count > 0 && Writer.IsIdle)
+        {
+            var store = Pending[^1];
+            Pending.RemoveAt(Pending.Count - 1);
+            store._dirty = false;
+            store.HandOver();
+        }
+    }
+
+    /// <summary>Waits until every change made so far, of whichever store, has reached the disk or failed (each store reports its own at its next <see cref="Flush"/>).</summary>
+    public static void WaitForWrites()
+    {
+        Writer.WaitUntilIdle();
+        while (Pending.Count > 0)
+        {
+            WritePending();
+            Writer.WaitUntilIdle();
+        }
+    }
+
+    /// <summary>Waits until every change made so far is on disk (or failed, which is then reported once).</summary>
+    public void Flush()
+    {
+        if (_path is null)
+        {
+            return;
+        }
+
+        Writer.WaitUntilIdle();
+        if (_dirty)
+        {
+            Pending.Remove(this);
+            _dirty = false;
+            HandOver();
+            Writer.WaitUntilIdle();
+        }
+
+        ReportWriteFailure();
+    }
+
+    /// <summary>
+    /// A change is written at once when the writer is free; else it waits, with any other change made meanwhile,
+    /// for the writer to be free (at the latest at the end of the frame): no frame waits for the disk.
+    /// </summary>
+    private void RequestSave()
+    {
+        if (_path is null)
+        {
+            return;
+        }
+
+        if (Writer.IsIdle)
+        {
+            Pending.Remove(this);
+            _dirty = false;
+            HandOver();
+        }
+        else if (!_dirty)
+        {
+            _dirty = true;
+            Pending.Add(this);
+        }
+    }
+
+    /// <summary>Serialises the store and hands it to the writer, which is idle; main thread.</summary>
+    private void HandOver()
+    {
+        ReportWriteFailure();
         var length = Serialize(_spareText);
-        Flush();
         if (length > MaxFileBytes)
         {
             // Written, it would be refused as damage at the next start, and everything in it lost with it.
@@ -240,21 +327,17 @@ public sealed class SettingsStore
         }
 
         (_text, _spareText) = (_spareText, _text);
+        if (JournalChanges)
+        {
+            // The file then holds what was changed up to this line, or up to the one before.
+            Log.Info(WritingLine);
+        }
+
         Writer.Start(this);
     }
 
-    /// <summary>Waits until the change in progress, of whichever store, has reached the disk or failed (each store reports its own at its next <see cref="Flush"/>).</summary>
-    public static void WaitForWrites() => Writer.WaitUntilIdle();
-
-    /// <summary>Waits until the change in progress is on disk (or failed, which is then reported once).</summary>
-    public void Flush()
+    private void ReportWriteFailure()
     {
-        if (_path is null)
-        {
-            return;
-        }
-
-        Writer.WaitUntilIdle();
         var failure = _writeFailure;
         if (failure is not null)
         {
@@ -262,7 +345,7 @@ public sealed class SettingsStore
             if (!_writeFailedWarned)
             {
                 _writeFailedWarned = true;
-                Log.Warning($"SettingsStore - cannot write {_path} ({failure}); progress is kept for this session only.");
+                Log.Notice($"SettingsStore - cannot write {_path} ({failure}); progress is kept for this session only.");
             }
         }
     }
@@ -295,26 +378,82 @@ public sealed class SettingsStore
 
     private void WriteDurably(ReadOnlySpan<byte> bytes)
     {
-        using (var file = File.OpenHandle(_temporaryPath!, FileMode.Create, FileAccess.Write, FileShare.None))
+        if (Directory.Exists(_path))
+        {
+            throw new IOException("it is a directory");
+        }
+
+        var temporary = UsableTemporaryPath();
+        using (var file = CreateTemporary(temporary))
         {
             RandomAccess.Write(file, bytes, 0);
             RandomAccess.FlushToDisk(file);
         }
 
-        File.Move(_temporaryPath!, _path!, overwrite: true);
+        File.Move(temporary, _path!, overwrite: true);
     }
 
-    private bool Read(string key, Kind kind, out Entry entry)
+    /// <summary>
+    /// A new file, never one reached through a link: what a killed write left in its place (a file, or a link
+    /// someone put there) is removed first, and making it new refuses a link that appears meanwhile.
+    /// </summary>
+    private static Microsoft.Win32.SafeHandles.SafeFileHandle CreateTemporary(string temporary)
     {
+        try
+        {
+            return File.OpenHandle(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        }
+        catch (IOException) when (File.Exists(temporary) || DataFolder.IsLink(temporary))
+        {
+            File.Delete(temporary);
+            return File.OpenHandle(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        }
+    }
+
+    /// <summary>
+    /// The temporary file's name, with a stale entry of another kind in its place (a folder left there) cleared
+    /// when it is empty and stepped around when it is not.
+    /// </summary>
+    private string UsableTemporaryPath()
+    {
+        var temporary = _temporaryPath!;
+        if (!Directory.Exists(temporary) || DataFolder.IsLink(temporary))
+        {
+            return temporary;
+        }
+
+        try
+        {
+            Directory.Delete(temporary, recursive: false);
+            return temporary;
+        }
+        catch (IOException)
+        {
+            // Something is kept in it: not ours to delete.
+            var beside = temporary + "2";
+            if (Directory.Exists(beside))
+            {
+                throw new IOException($"{temporary} and {beside} are directories");
+            }
+
+            return beside;
+        }
+    }
+
+    private bool Read(string key, in Entry asked, out Entry entry)
+    {
+        var kind = asked.Kind;
         if (!_values.TryGetValue(key, out entry))
         {
             return false;
         }
 
-        if (entry.Kind == kind)
+        if (entry.Kind == kind || TryConvert(entry, kind, out entry))
         {
             return true;
         }
+
+        _defaultsGiven[key] = asked;
 
         // A stored value of another type is a damaged or foreign file: the default stands in, and a copy of the
         // file is kept for whoever wants to look, once, however many keys are off.
@@ -328,6 +467,35 @@ public sealed class SettingsStore
 
         return false;
     }
+
+    /// <summary>A number stored as another kind of number, or written out as text, read as the kind asked for.</summary>
+    private static bool TryConvert(in Entry stored, Kind kind, out Entry converted)
+    {
+        converted = stored;
+        switch (kind, stored.Kind)
+        {
+            case (Kind.Int, Kind.Float) when WholeInt(stored.F) is int whole:
+                converted = new Entry(Kind.Int, whole, 0, null);
+                return true;
+            case (Kind.Int, Kind.String) when int.TryParse(stored.S, NumberStyles.AllowLeadingSign | NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite, CultureInfo.InvariantCulture, out var parsed):
+                converted = new Entry(Kind.Int, parsed, 0, null);
+                return true;
+            case (Kind.Int, Kind.String) when double.TryParse(stored.S, NumberStyles.Float, CultureInfo.InvariantCulture, out var number) && WholeInt(number) is int whole:
+                converted = new Entry(Kind.Int, whole, 0, null);
+                return true;
+            case (Kind.Float, Kind.Int):
+                converted = new Entry(Kind.Float, 0, stored.I, null);
+                return true;
+            case (Kind.Float, Kind.String) when float.TryParse(stored.S, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && float.IsFinite(f):
+                converted = new Entry(Kind.Float, 0, f, null);
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    private static int? WholeInt(double value) =>
+        double.IsFinite(value) && Math.Floor(value) == value && value >= int.MinValue && value <= int.MaxValue ? (int)value : null;
 
     private static string Describe(Kind kind) => kind switch
     {
@@ -344,15 +512,23 @@ public sealed class SettingsStore
             return;
         }
 
+        if (_defaultsGiven.Remove(key, out var given))
+        {
+            if (given.SameAs(entry) && old.Kind != entry.Kind)
+            {
+                // The default the game was given, set back: the value it could not read stays in the file.
+                _defaultsGiven[key] = given;
+                return;
+            }
+        }
+
         _values[key] = entry;
         if (JournalChanges && _path is not null)
         {
-            // The file then holds the change before the one logged, or the one logged.
-            Writer.WaitUntilIdle();
             Log.Info($"SettingsStore - stored {JsonSerializer.Serialize(key)} = {EntryText(entry)}");
         }
 
-        Save();
+        RequestSave();
     }
 
     private static string EntryText(Entry e) => e.Kind switch
@@ -401,6 +577,12 @@ public sealed class SettingsStore
     private void Load()
     {
         var path = _path!;
+        if (DataFolder.SetAsideLink(path, out var target) is { } linkAside)
+        {
+            Log.Error($"SettingsStore - {path} is a link to {target}, not a settings file; set it aside as {linkAside} and went on with defaults.");
+            return;
+        }
+
         if (!File.Exists(path))
         {
             return;
@@ -540,14 +722,18 @@ public sealed class SettingsStore
             return false;
         }
 
-        if (v.TryGetProperty("int", out var i) && i.ValueKind == JsonValueKind.Number && i.TryGetInt32(out var iv))
+        // A whole number written with a point (28.0) is still the whole number.
+        if (v.TryGetProperty("int", out var i) && i.ValueKind == JsonValueKind.Number
+            && (i.TryGetInt32(out var iv) ? (int?)iv : i.TryGetDouble(out var d) ? WholeInt(d) : null) is int whole)
         {
-            entry = new Entry(Kind.Int, iv, 0, null);
+            entry = new Entry(Kind.Int, whole, 0, null);
             return true;
         }
 
-        if (v.TryGetProperty("float", out var f) && f.ValueKind == JsonValueKind.String
-            && float.TryParse(f.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var fv))
+        // The game writes a float as round-trip text; a plain number is read too.
+        if (v.TryGetProperty("float", out var f)
+            && ((f.ValueKind == JsonValueKind.String && float.TryParse(f.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var fv))
+                || (f.ValueKind == JsonValueKind.Number && f.TryGetSingle(out fv) && float.IsFinite(fv))))
         {
             entry = new Entry(Kind.Float, 0, fv, null);
             return true;
@@ -599,6 +785,8 @@ public sealed class SettingsStore
         }
 
         public static void WaitUntilIdle() => Idle.Wait();
+
+        public static bool IsIdle => Idle.IsSet;
 
         private static void Run()
         {

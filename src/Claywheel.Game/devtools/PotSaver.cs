@@ -33,7 +33,7 @@ public static class PotSaver
         var basePath = Path.ChangeExtension(obj, null);
         try
         {
-            PngCodec.Write(PotPicture.Render(mesh.Mesh, mesh.LocalToWorld, clay, PictureSize), basePath + ".png");
+            PngCodec.Write(PotPicture.Render(mesh.Mesh, mesh.LocalToWorld, clay, PictureSize), RuntimeObjExporter.NotALink(basePath + ".png"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

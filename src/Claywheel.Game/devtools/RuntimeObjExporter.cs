@@ -70,7 +70,7 @@ public static class RuntimeObjExporter
         if (!IsOverwritingExistingFiles)
         {
             var n = 0;
-            while (File.Exists(Path.Combine(folder, fileName + n + ".obj")))
+            while (Taken(Path.Combine(folder, fileName + n + ".obj")))
             {
                 n++;
             }
@@ -101,7 +101,7 @@ public static class RuntimeObjExporter
         if (!IsOverwritingExistingFiles)
         {
             var n = 0;
-            while (File.Exists(Path.Combine(folder, fileName + n + "_part1.obj")))
+            while (Taken(Path.Combine(folder, fileName + n + "_part1.obj")))
             {
                 n++;
             }
@@ -127,7 +127,7 @@ public static class RuntimeObjExporter
     public static void MeshesToFile(IReadOnlyList<ObjMesh> meshes, string folder, string filename)
     {
         var materials = PrepareFileWrite();
-        using (var writer = new StreamWriter(Path.Combine(folder, filename + ".obj"), false, new UTF8Encoding(false)))
+        using (var writer = new StreamWriter(NotALink(Path.Combine(folder, filename + ".obj")), false, new UTF8Encoding(false)))
         {
             writer.Write("mtllib ./" + filename + ".mtl\n");
             foreach (var mesh in meshes)
@@ -194,7 +194,7 @@ public static class RuntimeObjExporter
     /// <summary>The MTL file: one block per material, in the list's order.</summary>
     public static void MaterialsToFile(List<ObjMaterial> materialList, string folder, string filename)
     {
-        using var writer = new StreamWriter(Path.Combine(folder, filename + ".mtl"), false, new UTF8Encoding(false));
+        using var writer = new StreamWriter(NotALink(Path.Combine(folder, filename + ".mtl")), false, new UTF8Encoding(false));
         foreach (var material in materialList)
         {
             writer.Write("\n");
@@ -272,8 +272,25 @@ public static class RuntimeObjExporter
             return null;
         }
 
+        // A link anywhere from the export folder down would lead the files out of the data folder.
+        for (var folder = full; folder.Length >= root.Length; folder = Path.GetDirectoryName(folder) ?? string.Empty)
+        {
+            if (DataFolder.IsLink(folder))
+            {
+                Log.Error("RuntimeObjExporter - " + folder + " is a link, not a folder of the game's; nothing exported");
+                return null;
+            }
+        }
+
         return full;
     }
+
+    /// <summary><paramref name="path"/>, when no link stands there: a file is never written through one.</summary>
+    public static string NotALink(string path) =>
+        DataFolder.IsLink(path) ? throw new IOException(path + " is a link; nothing was written through it") : path;
+
+    /// <summary>A name in use: a file, a folder or a link (even one to nothing).</summary>
+    private static bool Taken(string path) => Path.Exists(path) || DataFolder.IsLink(path);
 
     /// <summary>A plain file name: no folder part, no "." or "..", no character a file name cannot hold.</summary>
     public static bool IsPlainFileName(string? fileName) =>

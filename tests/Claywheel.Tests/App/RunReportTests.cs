@@ -5,7 +5,7 @@ public sealed class RunReportTests
     [Fact]
     public void The_steady_figures_count_only_the_frames_of_play_after_the_warm_up()
     {
-        var report = new RunReport(0);
+        var report = new RunReport();
         for (var i = 0; i < RunReport.WarmUpFrames; i++)
         {
             // Warm-up frames count for no allocation figure, whatever they were.
@@ -26,7 +26,7 @@ public sealed class RunReportTests
     [Fact]
     public void Without_play_the_steady_figure_is_the_overall_one()
     {
-        var report = new RunReport(0);
+        var report = new RunReport();
         for (var i = 0; i < RunReport.WarmUpFrames + 4; i++)
         {
             report.AddFrame(1f, i < RunReport.WarmUpFrames ? 100 : 8);

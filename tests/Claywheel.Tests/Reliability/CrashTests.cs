@@ -8,8 +8,9 @@ namespace Claywheel.Tests.Reliability;
 
 /// <summary>
 /// The real program, headless with the built-in player, killed without warning at random moments. The store
-/// logs every change just before it writes the file, so each killed run leaves the list of states its file
-/// went through: the file must hold the last of them or the one before, whole and readable, every time.
+/// logs every change, and a line each time it hands the changes so far to the writer, so each killed run leaves
+/// the list of states its file went through: the file must hold the last of them or the one before, whole and
+/// readable, every time.
 /// </summary>
 public sealed class CrashTests : IDisposable
 {
@@ -46,9 +47,9 @@ public sealed class CrashTests : IDisposable
             // A kill before the log was opened leaves no log, and then no change either.
             var lines = File.Exists(log) ? File.ReadAllText(log) : string.Empty;
             Assert.DoesNotContain("[error]", lines, StringComparison.Ordinal);
-            var changes = JournalOf(lines);
-            var last = Apply(before, changes, changes.Count);
-            var previous = Apply(before, changes, Math.Max(0, changes.Count - 1));
+            var (changes, writes) = JournalOf(lines);
+            var last = Apply(before, changes, writes.Count > 0 ? writes[^1] : 0);
+            var previous = Apply(before, changes, writes.Count > 1 ? writes[^2] : 0);
             var now = File.Exists(file) ? ReadStrictly(file) : [];
 
             Assert.True(
@@ -131,10 +132,14 @@ public sealed class CrashTests : IDisposable
         }
     }
 
-    /// <summary>The store's changes in the order logged; a line cut short by the kill was not acted on yet.</summary>
-    private static List<(string Key, string? Value)> JournalOf(string text)
+    /// <summary>
+    /// The store's changes in the order logged, and how many of them each write handed over held; a line cut
+    /// short by the kill was not acted on yet.
+    /// </summary>
+    private static (List<(string Key, string? Value)> Changes, List<int> Writes) JournalOf(string text)
     {
         var changes = new List<(string, string?)>();
+        var writes = new List<int>();
         var complete = text.LastIndexOf('\n');
         foreach (var line in text[..(complete + 1)].Split('\n'))
         {
@@ -145,7 +150,11 @@ public sealed class CrashTests : IDisposable
             }
 
             var entry = line[at..].TrimEnd('\r');
-            if (entry == DeletedAll)
+            if (entry == SettingsStore.WritingLine)
+            {
+                writes.Add(changes.Count);
+            }
+            else if (entry == DeletedAll)
             {
                 changes.Add((string.Empty, null));
             }
@@ -161,7 +170,7 @@ public sealed class CrashTests : IDisposable
             }
         }
 
-        return changes;
+        return (changes, writes);
     }
 
     private static Dictionary<string, string> Apply(Dictionary<string, string> start, List<(string Key, string? Value)> changes, int count)

@@ -53,7 +53,7 @@ public sealed class OutsidePathTests : IDisposable
         {
             var fileName = Path.GetFileName(file);
             Assert.True(
-                fileName is SettingsStore.FileName or "claywheel.log" or SettingsStore.FileName + ".tmp" or Claywheel.Game.platform.LocalServiceStore.FileName || fileName.StartsWith(Claywheel.Game.platform.LocalServiceStore.FileName + "-", StringComparison.Ordinal) || fileName.StartsWith(SettingsStore.FileName + ".damaged-", StringComparison.Ordinal),
+                fileName is SettingsStore.FileName or "claywheel.log" or RunSession.LockFileName or SettingsStore.FileName + ".tmp" or Claywheel.Game.platform.LocalServiceStore.FileName || fileName.StartsWith(Claywheel.Game.platform.LocalServiceStore.FileName + "-", StringComparison.Ordinal) || fileName.StartsWith(SettingsStore.FileName + ".damaged-", StringComparison.Ordinal),
                 $"unexpected file {fileName} in the data folder");
         }
 

@@ -226,7 +226,7 @@ public sealed partial class SettingsStoreTests : SceneTest
 
     [Theory]
     [InlineData("data folder is a file")]
-    [InlineData("temporary file's place is a folder")]
+    [InlineData("settings file's place is a folder")]
     public void UnwritableFolder_WarnsOnceAndKeepsValuesInMemory(string kind)
     {
         string dataFolder;
@@ -239,7 +239,7 @@ public sealed partial class SettingsStoreTests : SceneTest
         else
         {
             dataFolder = _dir;
-            Directory.CreateDirectory(FilePath + ".tmp");
+            Directory.CreateDirectory(FilePath);
         }
 
         var store = SettingsStore.Open(dataFolder);
@@ -256,6 +256,32 @@ public sealed partial class SettingsStoreTests : SceneTest
         Assert.DoesNotContain(LogCapture.Entries, e => e.Level == LogLevel.Error);
         var warning = Assert.Single(LogCapture.Entries, e => e.Level == LogLevel.Warning);
         Assert.StartsWith("SettingsStore - cannot write ", warning.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain("denied", warning.Message, StringComparison.OrdinalIgnoreCase);
+        if (kind == "settings file's place is a folder")
+        {
+            Assert.Contains("(it is a directory)", warning.Message, StringComparison.Ordinal);
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_folder_left_in_the_temporary_file_s_place_does_not_block_a_save(bool holdsAFile)
+    {
+        Directory.CreateDirectory(FilePath + ".tmp");
+        if (holdsAFile)
+        {
+            File.WriteAllText(Path.Combine(FilePath + ".tmp", "kept"), "x");
+        }
+
+        var store = SettingsStore.Open(_dir);
+        store.SetInt("a", 1);
+        store.SetInt("a", 2);
+
+        Assert.True(store.IsPersisting);
+        Assert.DoesNotContain(LogCapture.Entries, e => e.Level >= LogLevel.Warning);
+        Assert.Equal(2, SettingsStore.Open(_dir).GetInt("a"));
+        Assert.Equal(holdsAFile, Directory.Exists(FilePath + ".tmp"));
     }
 
     [Fact]
@@ -285,6 +311,47 @@ public sealed partial class SettingsStoreTests : SceneTest
         Assert.Equal(7, store.GetInt("k", 7));
         Assert.Equal(0.5f, store.GetFloat("k", 0.5f));
         Assert.Equal("text", store.GetString("k"));
+    }
+
+    [Theory]
+    [InlineData("{\"string\":\"28\"}", 28)]
+    [InlineData("{\"string\":\" -3 \"}", -3)]
+    [InlineData("{\"float\":\"1527\"}", 1527)]
+    [InlineData("{\"float\":1527}", 1527)]
+    [InlineData("{\"int\":28.0}", 28)]
+    [InlineData("{\"string\":\"2.5\"}", null)]
+    [InlineData("{\"float\":\"3E+09\"}", null)]
+    [InlineData("{\"string\":\"Ada\"}", null)]
+    public void A_whole_number_stored_as_another_type_is_read_as_one(string stored, int? read)
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(FilePath, $"{{\"version\":1,\"values\":{{\"k\":{stored}}}}}");
+
+        var store = SettingsStore.Open(_dir);
+
+        Assert.Equal(read ?? -1, store.GetInt("k", -1));
+        Assert.Equal(read is null ? 1 : 0, LogCapture.Count(LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_value_the_game_could_not_read_stays_until_a_real_change_replaces_it()
+    {
+        Directory.CreateDirectory(_dir);
+        var original = "{\"version\":1,\"values\":{\"level\":{\"string\":\"twenty\"},\"other\":{\"int\":1}}}";
+        File.WriteAllText(FilePath, original);
+        var store = SettingsStore.Open(_dir);
+
+        Assert.Equal(0, store.GetInt("level"));
+        store.SetInt("level", 0);
+        store.SetInt("other", 2);
+
+        var reopened = SettingsStore.Open(_dir);
+        Assert.Equal("twenty", reopened.GetString("level"));
+        Assert.Equal(2, reopened.GetInt("other"));
+
+        reopened.GetInt("level");
+        reopened.SetInt("level", 4);
+        Assert.Equal(4, SettingsStore.Open(_dir).GetInt("level"));
     }
 
     [GeneratedRegex(@"^settings\.json\.damaged-\d{8}-\d{6}-\d{3}(-\d+)?$")]

@@ -103,6 +103,49 @@ public sealed class PotSaverTests : GameFlowTest
         Assert.Equal(Path.Combine(_root, PotSaver.FileName + "1"), control.LastSavedPath);
     }
 
+    [Theory]
+    [InlineData("", false)]              // the export folder itself
+    [InlineData("pot0.obj", true)]       // a link to nothing, where the first pot would go
+    [InlineData("pot0.png", false)]      // a link to a file outside, where the first picture would go
+    public void A_link_in_the_export_folder_is_never_written_through(string linked, bool savedBeside)
+    {
+        var outside = Path.Combine(Path.GetDirectoryName(_root)!, Path.GetFileName(_root) + "-outside");
+        var target = Path.Combine(outside, "passwd");
+        Directory.CreateDirectory(outside);
+        File.WriteAllText(target, "kept");
+        try
+        {
+            if (linked.Length == 0)
+            {
+                Directory.CreateSymbolicLink(_root, outside);
+            }
+            else
+            {
+                Directory.CreateDirectory(_root);
+                File.CreateSymbolicLink(Path.Combine(_root, linked), linked.EndsWith(".obj", StringComparison.Ordinal) ? Path.Combine(outside, "made") : target);
+            }
+
+            Build();
+            PlayFromMenu();
+            Gameplay.FakeSetGameWon();
+            Assert.True(Host.StepUntil(() => Current == nameof(GameStateLevelWon), 600));
+            Scene.Find<SavePotButton>()!.Button!.Click();
+
+            Assert.Equal(["passwd"], Directory.GetFiles(outside).Select(Path.GetFileName));
+            Assert.Equal("kept", File.ReadAllText(target));
+            Assert.Equal(savedBeside ? Path.Combine(_root, PotSaver.FileName + "1") : null, Scene.Find<SavePotButton>()!.LastSavedPath);
+        }
+        finally
+        {
+            if (linked.Length == 0)
+            {
+                Directory.Delete(_root);
+            }
+
+            Directory.Delete(outside, recursive: true);
+        }
+    }
+
     [Fact]
     public void Without_a_data_folder_the_message_says_it_could_not_save()
     {

@@ -41,6 +41,24 @@ public sealed class LocalServiceStoreTests : SceneTest
     }
 
     [Fact]
+    public void A_read_of_the_file_sees_every_write_queued_before_it()
+    {
+        using var store = LocalServiceStore.Open(_folder);
+        for (var i = 0; i < 50; i++)
+        {
+            store.RecordEvent("sdk", "e" + i, string.Empty);
+        }
+
+        store.SignInProfile("ada");
+        store.AddScore("Leaderboard", "ada", 7);
+
+        Assert.Equal(Enumerable.Range(0, 50).Select(i => "e" + i), store.ReadEvents().ConvertAll(e => e.Name));
+        Assert.Equal("ada", store.LastSignedInProfile());
+        Assert.Equal(7, Assert.Single(store.BestScores("Leaderboard", 5)).Score);
+        Assert.Equal(0, LogCapture.Count(LogLevel.Error));
+    }
+
+    [Fact]
     public void Best_scores_come_highest_first_with_ties_by_the_earlier_entry_and_only_for_their_board()
     {
         using var store = LocalServiceStore.Open(null);
