@@ -20,6 +20,7 @@ internal sealed class LevelTally
     private readonly List<double> _levelSeconds = new(256);
     private double _playStartedAt;
     private GameplayManager? _gameplay;
+    private int _milestonesThisLevel;
 
     public int LevelsStarted { get; private set; }
 
@@ -28,6 +29,9 @@ internal sealed class LevelTally
     public int LevelsLost { get; private set; }
 
     public int PerfectWins { get; private set; }
+
+    /// <summary>Won levels whose play brought at least one milestone of praise.</summary>
+    public int PraisedWins { get; private set; }
 
     /// <summary>A level is in play: carving was switched on and it is not yet won or lost.</summary>
     public bool InPlay { get; private set; }
@@ -75,6 +79,7 @@ internal sealed class LevelTally
         gameplay.OnGameWon.AddListener(OnGameWon);
         gameplay.OnGameOver.AddListener(OnGameOver);
         gameplay.OnPerfect.AddListener(OnPerfect);
+        gameplay.OnReportDifferenceAchieved.AddListener(OnMilestone);
     }
 
     /// <summary>Copies the counts and the level's state into <paramref name="report"/>.</summary>
@@ -86,6 +91,7 @@ internal sealed class LevelTally
         report.LevelsWon = LevelsWon;
         report.LevelsLost = LevelsLost;
         report.PerfectWins = PerfectWins;
+        report.PraisedWins = PraisedWins;
         report.LiveObjects = Component.Exists(_gameplay) ? _gameplay!.Scene.Objects.Count : null;
         report.LiveMeshes = Mesh.LiveCount;
         report.LiveTextures = Texture.LiveCount;
@@ -106,6 +112,7 @@ internal sealed class LevelTally
 
     private void OnGameSetupBeforeCarving()
     {
+        _milestonesThisLevel = 0;
         _playStartedAt = Time.GameTime;
         SetInPlay(true);
     }
@@ -129,7 +136,16 @@ internal sealed class LevelTally
         }
     }
 
-    private void OnGameWon(int levelIndex) => LevelsWon++;
+    private void OnGameWon(int levelIndex)
+    {
+        LevelsWon++;
+        if (_milestonesThisLevel > 0)
+        {
+            PraisedWins++;
+        }
+    }
+
+    private void OnMilestone() => _milestonesThisLevel++;
 
     private void OnGameOver(int levelIndex) => LevelsLost++;
 

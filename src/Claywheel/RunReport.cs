@@ -61,6 +61,8 @@ internal sealed class RunReport
 
     public int PerfectWins { get; set; }
 
+    public int PraisedWins { get; set; }
+
     /// <summary>Lives (stars) when the run ended; null when the game had no gameplay manager.</summary>
     public int? Lives { get; set; }
 
@@ -144,6 +146,7 @@ internal sealed class RunReport
             w.WriteNumber("levelsWon", LevelsWon);
             w.WriteNumber("levelsLost", LevelsLost);
             w.WriteNumber("perfectWins", PerfectWins);
+            w.WriteNumber("praisedWins", PraisedWins);
             WriteCount(w, "lives", Lives);
             w.WriteStartObject("logCounts");
             w.WriteNumber("info", InfoCount);

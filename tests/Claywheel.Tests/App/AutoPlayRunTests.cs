@@ -37,6 +37,7 @@ public sealed class AutoPlayRunTests : IDisposable
         Assert.Equal(3, root.GetProperty("levelsWon").GetInt32());
         Assert.Equal(0, root.GetProperty("levelsLost").GetInt32());
         Assert.Equal(3, root.GetProperty("perfectWins").GetInt32());
+        Assert.Equal(3, root.GetProperty("praisedWins").GetInt32());
         Assert.Equal(3, root.GetProperty("lives").GetInt32());
         Assert.Equal(0, root.GetProperty("logCounts").GetProperty("error").GetInt32());
 

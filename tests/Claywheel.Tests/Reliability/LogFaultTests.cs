@@ -37,19 +37,19 @@ public sealed class LogFaultTests : IDisposable
         Skip.IfNot(Mount(disk), "Mounting a small tmpfs needs the rights of root.");
         try
         {
-            // Nearly full from the start, so that the log fills it within the first level.
+            // Nearly full from the start: one page is left, which the log of a few levels overflows.
             File.WriteAllBytes(Path.Combine(disk, "filler"), new byte[196 * 1024]);
             var log = Path.Combine(disk, "claywheel.log");
             var report = Path.Combine(_folder, "r.json");
 
-            var (code, output, error) = GameProcess.Run("--headless", "--autoplay", "--levels", "2", "--log-file", log, "--data-dir", Path.Combine(_folder, "data"), "--report", report);
+            var (code, output, error) = GameProcess.Run("--headless", "--autoplay", "--levels", "8", "--log-file", log, "--data-dir", Path.Combine(_folder, "data"), "--report", report);
 
             Assert.Equal(0, code);
             Assert.Single(error.Split('\n'), l => l.StartsWith("Cannot write the log file " + log, StringComparison.Ordinal));
-            Assert.Contains("Levels: 2 started", output, StringComparison.Ordinal);
+            Assert.Contains("Levels: 8 started", output, StringComparison.Ordinal);
             Assert.True(new FileInfo(log).Length > 0, "the log was written until the disk was full");
             using var json = JsonDocument.Parse(File.ReadAllBytes(report));
-            Assert.Equal(2, json.RootElement.GetProperty("levelsStarted").GetInt32());
+            Assert.Equal(8, json.RootElement.GetProperty("levelsStarted").GetInt32());
         }
         finally
         {

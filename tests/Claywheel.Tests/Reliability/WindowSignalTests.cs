@@ -22,8 +22,8 @@ public sealed class WindowSignalTests : IDisposable
         var log = Path.Combine(data, "claywheel.log");
         using var game = GameProcess.Start(launcher, "--autoplay", "--data-dir", data, "--report", report, "--screenshot", shot);
 
-        // Once the first level is under way.
-        Assert.True(game.WaitFor(_ => File.Exists(log) && File.ReadAllText(log).Contains("carving", StringComparison.OrdinalIgnoreCase), TimeSpan.FromSeconds(90)), game.Error);
+        // Once the built-in player has pressed Play: the cross-promotion tile hides as the menu goes.
+        Assert.True(game.WaitFor(_ => File.Exists(log) && File.ReadAllText(log).Contains("Hide Cross Promo", StringComparison.Ordinal), TimeSpan.FromSeconds(90)), game.Error);
         var id = GameProcess.GameId(data);
         Assert.NotNull(id);
         game.Signal(signal, id);
