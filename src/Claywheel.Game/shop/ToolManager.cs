@@ -49,7 +49,8 @@ public sealed class ToolManager : ShopManagerBase<ToolManager, ToolData, ToolBut
     /// <summary>The finger's tool picture; the scene's one when not set.</summary>
     public TapHoldUI? TapHold;
 
-    private Vector2 _placedForScreen;
+    private Canvas? _indicatorCanvas;
+    private TapHoldUI? _indicatorCanvasFor;
 
     /// <summary>The selected tool, or null before the first selection.</summary>
     public ToolData? SelectedTool => SelectedItem;
@@ -153,14 +154,8 @@ public sealed class ToolManager : ShopManagerBase<ToolManager, ToolData, ToolBut
         return scale > 0 ? reach * pixelsPerUnit / scale : 0;
     }
 
-    // The reach in pixels changes with the window's shape; the picture follows it.
-    protected override void Update()
-    {
-        if (SelectedTool is not null && (Input.ScreenWidth != _placedForScreen.X || Input.ScreenHeight != _placedForScreen.Y))
-        {
-            PlacePicture();
-        }
-    }
+    // The reach in the picture's units changes with the window's shape and the canvas's scaling; the picture follows both.
+    protected override void Update() => PlacePicture();
 
     /// <summary>The finger's picture at the tool's offset, shifted by its reach so that its tip rests where the tool cuts deepest.</summary>
     private void PlacePicture()
@@ -172,18 +167,28 @@ public sealed class ToolManager : ShopManagerBase<ToolManager, ToolData, ToolBut
             return;
         }
 
-        _placedForScreen = new Vector2(Input.ScreenWidth, Input.ScreenHeight);
-        picture!.LocalPosition = new Vector3(tool.UIPosition.X + ToolReach(), tool.UIPosition.Y, 0);
+        var at = new Vector3(tool.UIPosition.X + ToolReach(), tool.UIPosition.Y, 0);
+        if (picture!.LocalPosition != at)
+        {
+            picture.LocalPosition = at;
+        }
     }
 
+    // The outermost canvas above the finger's picture: the one whose scaling it is drawn at.
     private Canvas? IndicatorCanvas()
     {
+        if (Exists(_indicatorCanvas) && _indicatorCanvasFor == TapHold)
+        {
+            return _indicatorCanvas;
+        }
+
         Canvas? found = null;
         for (var t = Exists(TapHold) ? TapHold!.Transform : null; t is not null; t = t.Parent)
         {
             found = t.GameObject.GetComponent<Canvas>() ?? found;
         }
 
+        (_indicatorCanvas, _indicatorCanvasFor) = (found, TapHold);
         return found;
     }
 

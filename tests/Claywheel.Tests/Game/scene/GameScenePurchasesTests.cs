@@ -128,21 +128,26 @@ public sealed class GameScenePurchasesTests : GameFlowTest
         Assert.Equal([1], Marked(picker));
     }
 
-    public static TheoryData<int> ToolIndices()
+    /// <summary>Every shipped tool in the default window, and the widest in windows narrower and wider than the layout.</summary>
+    public static TheoryData<int, int, int> ToolsAndWindows()
     {
-        var data = new TheoryData<int>();
-        for (var i = 0; i < ShopContent.Instance.Tools.Count; i++)
+        var data = new TheoryData<int, int, int>();
+        var tools = ShopContent.Instance.Tools.Count;
+        for (var i = 0; i < tools; i++)
         {
-            data.Add(i);
+            data.Add(i, EngineInput.DefaultScreenWidth, EngineInput.DefaultScreenHeight);
         }
 
+        data.Add(tools - 1, 400, 960);
+        data.Add(tools - 1, 1280, 720);
         return data;
     }
 
     [Theory]
-    [MemberData(nameof(ToolIndices))]
-    public void Each_tool_cuts_a_groove_of_its_own_width_and_its_picture_s_tip_rests_in_it(int tool)
+    [MemberData(nameof(ToolsAndWindows))]
+    public void Each_tool_cuts_a_groove_of_its_own_width_and_its_picture_s_tip_rests_in_it(int tool, int screenWidth, int screenHeight)
     {
+        (EngineInput.ScreenWidth, EngineInput.ScreenHeight) = (screenWidth, screenHeight);
         ReturningPlayer();
         SettingsStore.Current.SetString(ToolManager.PPKeyPurchasedIndices, "1_2_3_4_5");
         SettingsStore.Current.SetInt(ToolManager.PPKeySelectedIndex, tool);
