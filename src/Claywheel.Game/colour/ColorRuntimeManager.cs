@@ -23,6 +23,9 @@ public sealed class ColorRuntimeManager : Component
     public const string PatternTextureProperty = "_PatternTex";
     public const string PatternColorProperty = "_PatternColor";
 
+    /// <summary>How much darker a glaze is at the pot's foot than at its rim.</summary>
+    public const float GlazeFootShade = 0.8f;
+
     private static ColorRuntimeManager? _instance;
 
     public LineRenderer? BackgroundLineRenderer;
@@ -274,6 +277,19 @@ public sealed class ColorRuntimeManager : Component
         target.SetTexture(PatternTextureProperty, CustomPatternTexture);
         target.SetTextureScale(PatternTextureProperty, CustomPatternScale);
         target.SetTexture(ColorMultiplyTextureProperty, null);
+    }
+
+    /// <summary>
+    /// Glazes the clay: the skin's colour, a little darker toward the foot, with its pattern in the pattern's own
+    /// ink. The next theme applied to the scene gives the clay back its theme colours.
+    /// </summary>
+    public void GlazeClay(Texture? pattern, Vector2 tiling, Color baseColor)
+    {
+        var foot = new Color(baseColor.R * GlazeFootShade, baseColor.G * GlazeFootShade, baseColor.B * GlazeFootShade, baseColor.A);
+        ColorDataManager.ReleaseBakedTexture(ref _currentPotteryMultiplyTexture);
+        _currentPotteryMultiplyTexture = Themes.GenerateTextureFromGradient(GradFromColors(foot, baseColor, 0, 0.7f));
+        PotteryMaterial?.SetTexture(ColorMultiplyTextureProperty, _currentPotteryMultiplyTexture);
+        SetClayPattern(pattern, tiling, Vector2.Zero, Color.White);
     }
 
     public void AddExtraBlinkSet(Material material, Color dangerColor, Color okColor) =>

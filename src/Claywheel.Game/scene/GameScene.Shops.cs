@@ -55,8 +55,9 @@ public static partial class GameScene
         tools.ToolButtonUIDummyComingSoonTemplate = ComingSoonTemplate();
         BuildWallet(menuScreen, screens.Transform.Find("GameplayScreen")!);
 
-        var toolEntry = ShopEntryButton("ToolShopButton", menuScreen, -1, tools.ToolDataList.Count > 0 ? tools.ToolDataList[0].UISprite : null, "UI_menu_tools", () => OpenShop(tools.ShowUI));
+        var toolEntry = ShopEntryButton("ToolShopButton", menuScreen, -1, tools.ToolDataList.Count > 0 ? tools.ToolDataList[0].UISprite : null, "UI_menu_tools", () => OpenShop(tools.ShowUI), out var toolEntryPicture);
         tools.ActivatingObjectList.Add(toolEntry);
+        tools.SelectedItemImages.Add(toolEntryPicture);
         tools.PurchaseButtonsObjectList.Add(toolEntry);
         tools.ToolGameplayManager = BuildToolPicker(root, tools);
         tools.ActivatingObjectList.Add(tools.ToolGameplayManager.GameObject);
@@ -69,10 +70,12 @@ public static partial class GameScene
         skins.CanvasesToDisableWhileShownList.Add(screensCanvas);
         var skinScreen = ShopScreen(skinsObject, "UI_shop_skins_title", () => CloseShop(skins.HideUI), out var skinScroll, out var skinRoot, out var skinScore, out _);
         (skins.SkinCanvas, skins.SkinScrollRect, skins.RootScrollTransform, skins.TextCurrentScore) = (skinScreen, skinScroll, skinRoot, skinScore);
+        skins.SelectedItemImages.Add(SkinPreview(skinScreen.Transform));
         skins.VerticalGroupTemplate = ShopColumnTemplate();
         skins.SkinButtonUITemplate = SkinButtonTemplate();
         skins.SkinButtonUIDummyComingSoonTemplate = ComingSoonTemplate();
-        skins.ActivatingObjectList.Add(ShopEntryButton("SkinShopButton", menuScreen, 1, skins.SkinDataList.Count > 0 ? skins.SkinDataList[0].PotSprite : null, "UI_menu_skins", () => OpenShop(skins.ShowUI)));
+        skins.ActivatingObjectList.Add(ShopEntryButton("SkinShopButton", menuScreen, 1, skins.SkinDataList.Count > 0 ? skins.SkinDataList[0].PotSprite : null, "UI_menu_skins", () => OpenShop(skins.ShowUI), out var skinEntryPicture));
+        skins.SelectedItemImages.Add(skinEntryPicture);
 
         // The target pot draws patterns only with the clay's shader; it takes it once the skin shop is in use.
         skins.TargetPotRenderer = rig.Reference.GetComponent<MeshRenderer>();
@@ -157,6 +160,17 @@ public static partial class GameScene
         return canvas;
     }
 
+    /// <summary>The pot in the skin in use, beside the coins at the top of the skin shop.</summary>
+    private static Image SkinPreview(Transform screen)
+    {
+        var holder = UiKit.Anchored("SkinPreview", screen, new Vector2(0.5f, 1), new Vector2(-206, -180), new Vector2(104, 104));
+        UiKit.Panel(holder, ShopCard, 52).GameObject.AddComponent<Shadow>().EffectDistance = new Vector2(0, -5);
+        var image = UiKit.Anchored("Picture", holder.Transform, UiKit.Centre, Vector2.Zero, new Vector2(88, 88)).GameObject.AddComponent<Image>();
+        image.PreserveAspect = true;
+        image.RaycastTarget = false;
+        return image;
+    }
+
     private static Template ShopColumnTemplate() => new("ShopColumn", go =>
     {
         var rt = go.AddComponent<RectTransform>();
@@ -238,12 +252,12 @@ public static partial class GameScene
         text.Wrap = true;
     });
 
-    /// <summary>A round button beside Play with the shop's first picture and its name under it; hidden until the shop is in use.</summary>
-    private static GameObject ShopEntryButton(string name, Transform menuScreen, int side, Sprite? picture, string labelKey, Action open)
+    /// <summary>A round button beside Play with the picture of the item in use and the shop's name under it; hidden until the shop is in use.</summary>
+    private static GameObject ShopEntryButton(string name, Transform menuScreen, int side, Sprite? picture, string labelKey, Action open, out Image image)
     {
         var holder = UiKit.Anchored(name + "Holder", menuScreen, new Vector2(0.5f, 0), new Vector2(side * 214, 430), new Vector2(100, 150));
         var button = UiKit.Button(name, holder.Transform, new Vector2(0.5f, 1), new Vector2(0, -48), new Vector2(96, 96), UiPalette.Cream, string.Empty, open);
-        var image = UiKit.Anchored("Picture", button.Transform, UiKit.Centre, Vector2.Zero, new Vector2(74, 74)).GameObject.AddComponent<Image>();
+        image = UiKit.Anchored("Picture", button.Transform, UiKit.Centre, Vector2.Zero, new Vector2(74, 74)).GameObject.AddComponent<Image>();
         image.Sprite = picture;
         image.PreserveAspect = true;
         image.RaycastTarget = false;
@@ -310,12 +324,19 @@ public static partial class GameScene
             var background = UiKit.Panel(rt, UiPalette.Sand, 42, raycastTarget: true);
             var button = go.AddComponent<Button>();
             button.TargetGraphic = background;
+
+            // The tool in use wears the shop's in-use ring.
+            var mark = UiKit.Stretch("Selected", rt.Transform).GameObject;
+            UiKit.Panel(UiKit.Anchored("Ring", mark.Transform, UiKit.Centre, Vector2.Zero, new Vector2(92, 92)), UiPalette.Terracotta, 46);
+            UiKit.Panel(UiKit.Anchored("Inner", mark.Transform, UiKit.Centre, Vector2.Zero, new Vector2(78, 78)), UiPalette.Cream, 39);
+            mark.SetActive(false);
             var icon = UiKit.Anchored("Icon", rt.Transform, UiKit.Centre, Vector2.Zero, new Vector2(66, 66)).GameObject.AddComponent<Image>();
             icon.PreserveAspect = true;
             icon.RaycastTarget = false;
             var entry = go.AddComponent<ToolGameplayUI>();
             entry.IconImage = icon;
             entry.Button = button;
+            entry.SelectedMark = mark;
         });
         panel.GameObject.SetActive(false);
         pickerObject.GameObject.SetActive(false);

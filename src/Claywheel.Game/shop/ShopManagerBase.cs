@@ -1,5 +1,6 @@
 using System.Globalization;
 using Claywheel.Engine.Logging;
+using Claywheel.Engine.Rendering;
 using Claywheel.Engine.Scenes;
 using Claywheel.Engine.Settings;
 using Claywheel.Engine.UI;
@@ -33,6 +34,9 @@ public abstract class ShopManagerBase<TManager, TItem, TButton> : Component
     public AudioSFXData? SFXClick;
     public AudioSFXData? SFXPurchaseSuccess;
     public AudioSFXData? SFXPurchaseFail;
+
+    /// <summary>Pictures of the selected item outside its button (the menu's entry, the shop's preview); each follows the selection.</summary>
+    public List<Image> SelectedItemImages = [];
 
     /// <summary>-1 until the first selection.</summary>
     public int SelectedIndex = -1;
@@ -190,6 +194,15 @@ public abstract class ShopManagerBase<TManager, TItem, TButton> : Component
 
         SaveData(true, false);
         ApplySelection();
+        var picture = PictureOf(Items[index]);
+        foreach (var image in SelectedItemImages)
+        {
+            if (Exists(image))
+            {
+                image.Sprite = picture;
+            }
+        }
+
         OnSelectedIndexChanged.Invoke(SelectedIndex);
     }
 
@@ -317,6 +330,9 @@ public abstract class ShopManagerBase<TManager, TItem, TButton> : Component
 
     /// <summary>Puts the newly selected item to use; called after every change of selection.</summary>
     protected abstract void ApplySelection();
+
+    /// <summary>The picture that stands for an item outside the shop's grid.</summary>
+    protected abstract Sprite? PictureOf(TItem item);
 
     /// <summary>Gives a newly built button its owner and its item.</summary>
     protected abstract void AttachButton(TButton button, int index, TItem item);

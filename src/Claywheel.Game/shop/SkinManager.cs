@@ -8,6 +8,7 @@ using Claywheel.Engine.UI;
 using Claywheel.Game.colour;
 using Claywheel.Game.core;
 using Claywheel.Game.feedback;
+using Claywheel.Game.flow;
 using Claywheel.Game.scoring;
 
 namespace Claywheel.Game.shop;
@@ -42,6 +43,8 @@ public sealed class SkinManager : ShopManagerBase<SkinManager, SkinData, SkinBut
     public MeshRenderer? TargetPotRenderer;
 
     public Material? PatternedTargetMaterial;
+
+    private GameplayManager? _gameplay;
 
     public SkinData? SelectedSkin => SelectedItem;
 
@@ -86,6 +89,8 @@ public sealed class SkinManager : ShopManagerBase<SkinManager, SkinData, SkinBut
         }
 
         SetupShop();
+        _gameplay = GameplayManager.Instance;
+        _gameplay?.OnGameWon.AddListener(OnGameWon);
     }
 
     /// <summary>Gives every skin the same tiling (an authoring aid).</summary>
@@ -116,6 +121,30 @@ public sealed class SkinManager : ShopManagerBase<SkinManager, SkinData, SkinBut
     }
 
     protected override void ApplySelection() => SetupColorManager();
+
+    protected override Sprite? PictureOf(SkinData item) => item.PotSprite;
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        _gameplay?.OnGameWon.RemoveListener(OnGameWon);
+    }
+
+    /// <summary>
+    /// The won pot wears the selected skin. While a level is carved the clay stays in the level's theme, so the
+    /// target pot, in the skin's colour, still shows wherever a cut goes too deep.
+    /// </summary>
+    public void OnGameWon(int levelIndex) => GlazeClay();
+
+    /// <summary>The selected skin's pattern and colour onto the clay.</summary>
+    public void GlazeClay()
+    {
+        var skin = SelectedSkin;
+        if (skin is not null)
+        {
+            ColorRuntimeManager.Instance?.GlazeClay(skin.Texture, skin.Tiling, skin.BaseColor);
+        }
+    }
 
     protected override void AttachButton(SkinButtonUI button, int index, SkinData item)
     {

@@ -57,6 +57,7 @@ public sealed class ToolGameplayManager : Component
                 }
 
                 entry.Setup(i, shop.ToolDataList[i].UISprite, this);
+                entry.SetMarked(i == shop.SelectedIndex);
                 ToolGameplayUIList.Add(entry);
             }
         }
@@ -72,7 +73,20 @@ public sealed class ToolGameplayManager : Component
     public void OnSelectedIndexChanged(int index)
     {
         var shop = Shop;
-        if (!Exists(CurrentToolGameplayUI) || shop is null)
+        if (shop is null)
+        {
+            return;
+        }
+
+        foreach (var entry in ToolGameplayUIList)
+        {
+            if (Exists(entry))
+            {
+                entry.SetMarked(entry.MyIndex == index);
+            }
+        }
+
+        if (!Exists(CurrentToolGameplayUI))
         {
             return;
         }

@@ -10,6 +10,9 @@ public sealed class ToolGameplayUI : Component
     public int MyIndex;
     public Image? IconImage;
 
+    /// <summary>Shown while this entry's tool is the one in use; optional.</summary>
+    public GameObject? SelectedMark;
+
     /// <summary>Clicks <see cref="Click"/> when set.</summary>
     public Button? Button;
 
@@ -26,6 +29,16 @@ public sealed class ToolGameplayUI : Component
         if (Exists(IconImage))
         {
             IconImage!.Sprite = sprite;
+        }
+    }
+
+    public bool IsMarked => GameObject.Exists(SelectedMark) && SelectedMark!.ActiveSelf;
+
+    public void SetMarked(bool value)
+    {
+        if (GameObject.Exists(SelectedMark) && SelectedMark!.ActiveSelf != value)
+        {
+            SelectedMark.SetActive(value);
         }
     }
 

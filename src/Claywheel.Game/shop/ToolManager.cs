@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
+using Claywheel.Engine.Input;
 using Claywheel.Engine.Logging;
+using Claywheel.Engine.Rendering;
 using Claywheel.Engine.Scenes;
 using Claywheel.Engine.Settings;
 using Claywheel.Engine.UI;
@@ -46,6 +48,9 @@ public sealed class ToolManager : ShopManagerBase<ToolManager, ToolData, ToolBut
 
     /// <summary>The finger's tool picture; the scene's one when not set.</summary>
     public TapHoldUI? TapHold;
+
+    private Canvas? _indicatorCanvas;
+    private TapHoldUI? _indicatorCanvasFor;
 
     /// <summary>The selected tool, or null before the first selection.</summary>
     public ToolData? SelectedTool => SelectedItem;
@@ -113,8 +118,7 @@ public sealed class ToolManager : ShopManagerBase<ToolManager, ToolData, ToolBut
 
             if (Exists(tapHold.ToolRectTransform))
             {
-                tapHold.ToolRectTransform!.LocalPosition = new Vector3(tool.UIPosition, 0);
-                tapHold.ToolRectTransform.SizeDelta = tool.UISize;
+                tapHold.ToolRectTransform!.SizeDelta = tool.UISize;
             }
         }
 
@@ -125,6 +129,67 @@ public sealed class ToolManager : ShopManagerBase<ToolManager, ToolData, ToolBut
             controller.DeformEnterSphereCastRadius = tool.DeformRadius;
             controller.StrenghtCurveMultiplier = tool.Strength;
         }
+
+        PlacePicture();
+    }
+
+    /// <summary>
+    /// How far the cut's deepest point lies from where the finger carves, toward the middle of the screen, in
+    /// the finger picture's units: the tool's reach, as the clay enlarges it. 0 without a camera or a canvas.
+    /// </summary>
+    public float ToolReach()
+    {
+        var controller = GameplayManager.Instance?.ModifyingMeshController;
+        var camera = Exists(controller) ? controller!.CarvingCamera : null;
+        var canvas = IndicatorCanvas();
+        float width = Input.ScreenWidth, height = Input.ScreenHeight;
+        if (camera is null || canvas is null || camera.OrthographicSize <= 0 || height <= 0)
+        {
+            return 0;
+        }
+
+        var scale = canvas.ComputeScaleFactor(width, height);
+        var reach = controller!.DeformRadiusDetection * (controller.MeshDeform?.RadiusFactor ?? 1f);
+        var pixelsPerUnit = height / (2f * camera.OrthographicSize);
+        return scale > 0 ? reach * pixelsPerUnit / scale : 0;
+    }
+
+    // The reach in the picture's units changes with the window's shape and the canvas's scaling; the picture follows both.
+    protected override void Update() => PlacePicture();
+
+    /// <summary>The finger's picture at the tool's offset, shifted by its reach so that its tip rests where the tool cuts deepest.</summary>
+    private void PlacePicture()
+    {
+        var tool = SelectedTool;
+        var picture = Exists(TapHold) ? TapHold!.ToolRectTransform : null;
+        if (tool is null || !Exists(picture))
+        {
+            return;
+        }
+
+        var at = new Vector3(tool.UIPosition.X + ToolReach(), tool.UIPosition.Y, 0);
+        if (picture!.LocalPosition != at)
+        {
+            picture.LocalPosition = at;
+        }
+    }
+
+    // The outermost canvas above the finger's picture: the one whose scaling it is drawn at.
+    private Canvas? IndicatorCanvas()
+    {
+        if (Exists(_indicatorCanvas) && _indicatorCanvasFor == TapHold)
+        {
+            return _indicatorCanvas;
+        }
+
+        Canvas? found = null;
+        for (var t = Exists(TapHold) ? TapHold!.Transform : null; t is not null; t = t.Parent)
+        {
+            found = t.GameObject.GetComponent<Canvas>() ?? found;
+        }
+
+        (_indicatorCanvas, _indicatorCanvasFor) = (found, TapHold);
+        return found;
     }
 
     protected override void OnButtonsBuilt()
@@ -142,6 +207,8 @@ public sealed class ToolManager : ShopManagerBase<ToolManager, ToolData, ToolBut
     protected override bool IsActivated(GameObject o) => ShowPurchaseButtons || !PurchaseButtonsObjectList.Contains(o);
 
     protected override void ApplySelection() => SetupTool();
+
+    protected override Sprite? PictureOf(ToolData item) => item.UISprite;
 
     protected override void AttachButton(ToolButtonUI button, int index, ToolData item)
     {
