@@ -1,5 +1,6 @@
-using System.Diagnostics;
 using System.Text;
+using Claywheel.Game.flow;
+using Claywheel.Tests.TestSupport;
 
 namespace Claywheel.Tests.Window;
 
@@ -10,13 +11,14 @@ namespace Claywheel.Tests.Window;
 /// </summary>
 public sealed class WindowFaultTests : IDisposable
 {
+    private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(3);
     private readonly string _folder = Directory.CreateTempSubdirectory("claywheel-window-faults-").FullName;
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     private static string Game => Path.Combine(AppContext.BaseDirectory, "Claywheel.dll");
 
-    private static string Dotnet => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+    private static string Dotnet => ChildProcess.DotnetHost;
 
     [SkippableTheory]
     [InlineData(200, 200)]
@@ -27,9 +29,9 @@ public sealed class WindowFaultTests : IDisposable
         Skip.If(xvfb is null, "xvfb-run is not installed: the window fault tests need it.");
         var shot = Path.Combine(_folder, "shot.png");
 
-        var (code, output) = RunShell(xvfb!, $"\"{Dotnet}\" \"{Game}\" --autoplay --frames 300 --width {width} --height {height} --screenshot \"{shot}\" --data-dir \"{_folder}/data\"");
+        var (code, output, ending) = RunShell(xvfb!, $"\"{Dotnet}\" \"{Game}\" --autoplay --frames 300 --width {width} --height {height} --screenshot \"{shot}\" --data-dir \"{_folder}/data\"");
 
-        Assert.True(code == 0, output);
+        Assert.True(code == 0, ending);
         Assert.Contains("; 0 errors.", output, StringComparison.Ordinal);
         var image = PngImage.Read(shot);
         Assert.Equal((width, height), (image.Width, image.Height));
@@ -62,36 +64,22 @@ public sealed class WindowFaultTests : IDisposable
         var file = Path.Combine(_folder, "faults.sh");
         File.WriteAllText(file, script);
 
-        var (code, output) = RunShell(xvfb!, $"bash \"{file}\"");
+        var (code, output, ending) = RunShell(xvfb!, $"bash \"{file}\"");
 
-        Assert.True(code == 0, output);
+        Assert.True(code == 0, ending);
         Assert.Contains("Ran 900 frames in a window; the game is in GameStatePaused; 0 errors.", output, StringComparison.Ordinal);
-        Assert.Contains(Claywheel.Game.flow.GameLogic.FocusLostMessage, File.ReadAllText(log), StringComparison.Ordinal);
+        Assert.Contains(GameLogic.FocusLostMessage, File.ReadAllText(log), StringComparison.Ordinal);
     }
 
-    private static (int Code, string Output) RunShell(string xvfb, string command)
+    private static (int Code, string Output, string Ending) RunShell(string xvfb, string command)
     {
-        var start = new ProcessStartInfo(xvfb)
+        using var child = ChildProcess.Start(xvfb, ["-a", "-s", "-screen 0 1280x1024x24", "bash", "-c", command]);
+        if (!child.WaitForExit(Timeout))
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var arg in new[] { "-a", "-s", "-screen 0 1280x1024x24", "bash", "-c", command })
-        {
-            start.ArgumentList.Add(arg);
+            Assert.Fail(child.KilledAfter("The run", Timeout));
         }
 
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
-        {
-            process.Kill(entireProcessTree: true);
-        }
-
-        process.WaitForExit();
-        return (process.ExitCode, output.Result + error.Result);
+        return (child.ExitCode, child.Output + child.Error, child.Ending("The run"));
     }
 
     private static string? FindOnPath(string program)
