@@ -45,20 +45,31 @@ public sealed class WindowFaultTests : IDisposable
         Skip.If(xvfb is null || xdotool is null, "xvfb-run and xdotool are needed to treat a window roughly.");
         var log = Path.Combine(_folder, "game.log");
 
-        // The second window, the backend's demo, takes the focus away from the game in the middle of a level.
+        // Every step waits for what it needs, each wait bounded: the game's window (polled, so that a game that
+        // died at start ends the wait at once), each change applied by the
+        // X server (--sync; minimising has nothing to wait for without a window manager), the second window (the
+        // backend's demo, which takes the focus away from the game in the middle of a level), and the game's
+        // word that it paused. A focus change before the level began pauses nothing, so it is tried again.
         var script = new StringBuilder()
+            .AppendLine("fail() { echo \"$1\" >&2; kill $GAME $DEMO 2>/dev/null; wait $GAME; echo \"the game ended with $?\" >&2; exit 1; }")
             .AppendLine($"\"{Dotnet}\" \"{Game}\" --start-level 3 --frames 900 --data-dir \"{_folder}/data\" --log-file \"{log}\" &")
-            .AppendLine("GAME=$!; sleep 4")
-            .AppendLine("W=$(xdotool search --name Claywheel | head -1)")
-            .AppendLine("xdotool windowfocus --sync $W; sleep 0.5")
-            .AppendLine("xdotool windowsize $W 200 200; sleep 0.7")
-            .AppendLine("xdotool windowsize $W 1280 1024; sleep 0.7")
-            .AppendLine("xdotool windowminimize $W; sleep 0.7")
-            .AppendLine("xdotool windowmap $W; xdotool windowsize $W 540 960; sleep 0.7")
+            .AppendLine("x() { timeout 10 xdotool \"$@\" || fail \"xdotool $* did not finish within 10 s\"; }")
+            .AppendLine("GAME=$!; DEMO=")
+            .AppendLine("for i in $(seq 600); do W=$(xdotool search --name Claywheel | head -1); [ -n \"$W\" ] && break; kill -0 $GAME 2>/dev/null || fail \"the game ended before its window opened\"; sleep 0.1; done")
+            .AppendLine("[ -n \"$W\" ] || fail \"no game window within 60 s\"")
+            .AppendLine("x windowfocus --sync $W")
+            .AppendLine("x windowsize --sync $W 200 200")
+            .AppendLine("x windowsize --sync $W 1280 1024")
+            .AppendLine("x windowminimize $W")
+            .AppendLine("x windowmap --sync $W; x windowsize --sync $W 540 960")
             .AppendLine($"\"{Dotnet}\" \"{Game}\" --demo --frames 240 --data-dir \"{_folder}/demo\" > /dev/null 2>&1 &")
-            .AppendLine("DEMO=$!; sleep 2.5")
-            .AppendLine("O=$(xdotool search --name Claywheel | grep -v \"^$W$\" | head -1)")
-            .AppendLine("xdotool windowfocus --sync $O")
+            .AppendLine("DEMO=$!; O=")
+            .AppendLine("for i in $(seq 600); do O=$(xdotool search --name Claywheel | grep -v \"^$W$\" | head -1); [ -n \"$O\" ] && break; kill -0 $DEMO 2>/dev/null || fail \"the demo ended before its window opened\"; sleep 0.1; done")
+            .AppendLine("[ -n \"$O\" ] || fail \"no second window within 60 s\"")
+            .AppendLine("for i in $(seq 20); do")
+            .AppendLine("  x windowfocus --sync $W; x windowfocus --sync $O")
+            .AppendLine($"  timeout 3 bash -c 'until grep -qF \"$0\" \"$1\" 2>/dev/null; do sleep 0.05; done' \"{GameLogic.FocusLostMessage}\" \"{log}\" && break")
+            .AppendLine("done")
             .AppendLine("wait $GAME; CODE=$?; wait $DEMO; exit $CODE")
             .ToString();
         var file = Path.Combine(_folder, "faults.sh");
