@@ -2,12 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using Claywheel.Engine.Logging;
 using Claywheel.Engine.Scenes;
-using Claywheel.Engine.Settings;
 using Claywheel.Engine.UI;
-using Claywheel.Game.core;
-using Claywheel.Game.feedback;
 using Claywheel.Game.flow;
-using Claywheel.Game.scoring;
 
 namespace Claywheel.Game.shop;
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Claywheel.Game.flow;
 using Claywheel.Tests.TestSupport;
@@ -52,7 +53,7 @@ public sealed class WindowFaultTests : IDisposable
         // word that it paused. A focus change before the level began pauses nothing, so it is tried again.
         var script = new StringBuilder()
             .AppendLine("fail() { echo \"$1\" >&2; kill $GAME $DEMO 2>/dev/null; wait $GAME; echo \"the game ended with $?\" >&2; exit 1; }")
-            .AppendLine($"\"{Dotnet}\" \"{Game}\" --start-level 3 --frames 900 --data-dir \"{_folder}/data\" --log-file \"{log}\" &")
+            .AppendLine(CultureInfo.InvariantCulture, $"\"{Dotnet}\" \"{Game}\" --start-level 3 --frames 900 --data-dir \"{_folder}/data\" --log-file \"{log}\" &")
             .AppendLine("x() { timeout 10 xdotool \"$@\" || fail \"xdotool $* did not finish within 10 s\"; }")
             .AppendLine("GAME=$!; DEMO=")
             .AppendLine("for i in $(seq 600); do W=$(xdotool search --name Claywheel | head -1); [ -n \"$W\" ] && break; kill -0 $GAME 2>/dev/null || fail \"the game ended before its window opened\"; sleep 0.1; done")
@@ -62,13 +63,13 @@ public sealed class WindowFaultTests : IDisposable
             .AppendLine("x windowsize --sync $W 1280 1024")
             .AppendLine("x windowminimize $W")
             .AppendLine("x windowmap --sync $W; x windowsize --sync $W 540 960")
-            .AppendLine($"\"{Dotnet}\" \"{Game}\" --demo --frames 240 --data-dir \"{_folder}/demo\" > /dev/null 2>&1 &")
+            .AppendLine(CultureInfo.InvariantCulture, $"\"{Dotnet}\" \"{Game}\" --demo --frames 240 --data-dir \"{_folder}/demo\" > /dev/null 2>&1 &")
             .AppendLine("DEMO=$!; O=")
             .AppendLine("for i in $(seq 600); do O=$(xdotool search --name Claywheel | grep -v \"^$W$\" | head -1); [ -n \"$O\" ] && break; kill -0 $DEMO 2>/dev/null || fail \"the demo ended before its window opened\"; sleep 0.1; done")
             .AppendLine("[ -n \"$O\" ] || fail \"no second window within 60 s\"")
             .AppendLine("for i in $(seq 20); do")
             .AppendLine("  x windowfocus --sync $W; x windowfocus --sync $O")
-            .AppendLine($"  timeout 3 bash -c 'until grep -qF \"$0\" \"$1\" 2>/dev/null; do sleep 0.05; done' \"{GameLogic.FocusLostMessage}\" \"{log}\" && break")
+            .AppendLine(CultureInfo.InvariantCulture, $"  timeout 3 bash -c 'until grep -qF \"$0\" \"$1\" 2>/dev/null; do sleep 0.05; done' \"{GameLogic.FocusLostMessage}\" \"{log}\" && break")
             .AppendLine("done")
             .AppendLine("wait $GAME; CODE=$?; wait $DEMO; exit $CODE")
             .ToString();
