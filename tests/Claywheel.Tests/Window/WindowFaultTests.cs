@@ -46,8 +46,8 @@ public sealed class WindowFaultTests : IDisposable
         Skip.If(xvfb is null || xdotool is null, "xvfb-run and xdotool are needed to treat a window roughly.");
         var log = Path.Combine(_folder, "game.log");
 
-        // Every step waits for what it needs, each wait bounded: the game's window (polled, so that a game that
-        // died at start ends the wait at once), each change applied by the
+        // Every step waits for what it needs, each wait bounded: the game's window shown (polled, so that a game
+        // that died at start ends the wait at once; a window not yet mapped cannot take the focus), each change applied by the
         // X server (--sync; minimising has nothing to wait for without a window manager), the second window (the
         // backend's demo, which takes the focus away from the game in the middle of a level), and the game's
         // word that it paused. A focus change before the level began pauses nothing, so it is tried again.
@@ -56,7 +56,7 @@ public sealed class WindowFaultTests : IDisposable
             .AppendLine(CultureInfo.InvariantCulture, $"\"{Dotnet}\" \"{Game}\" --start-level 3 --frames 900 --data-dir \"{_folder}/data\" --log-file \"{log}\" &")
             .AppendLine("x() { timeout 10 xdotool \"$@\" || fail \"xdotool $* did not finish within 10 s\"; }")
             .AppendLine("GAME=$!; DEMO=")
-            .AppendLine("for i in $(seq 600); do W=$(xdotool search --name Claywheel | head -1); [ -n \"$W\" ] && break; kill -0 $GAME 2>/dev/null || fail \"the game ended before its window opened\"; sleep 0.1; done")
+            .AppendLine("for i in $(seq 600); do W=$(xdotool search --onlyvisible --name Claywheel | head -1); [ -n \"$W\" ] && break; kill -0 $GAME 2>/dev/null || fail \"the game ended before its window opened\"; sleep 0.1; done")
             .AppendLine("[ -n \"$W\" ] || fail \"no game window within 60 s\"")
             .AppendLine("x windowfocus --sync $W")
             .AppendLine("x windowsize --sync $W 200 200")
@@ -65,7 +65,7 @@ public sealed class WindowFaultTests : IDisposable
             .AppendLine("x windowmap --sync $W; x windowsize --sync $W 540 960")
             .AppendLine(CultureInfo.InvariantCulture, $"\"{Dotnet}\" \"{Game}\" --demo --frames 240 --data-dir \"{_folder}/demo\" > /dev/null 2>&1 &")
             .AppendLine("DEMO=$!; O=")
-            .AppendLine("for i in $(seq 600); do O=$(xdotool search --name Claywheel | grep -v \"^$W$\" | head -1); [ -n \"$O\" ] && break; kill -0 $DEMO 2>/dev/null || fail \"the demo ended before its window opened\"; sleep 0.1; done")
+            .AppendLine("for i in $(seq 600); do O=$(xdotool search --onlyvisible --name Claywheel | grep -v \"^$W$\" | head -1); [ -n \"$O\" ] && break; kill -0 $DEMO 2>/dev/null || fail \"the demo ended before its window opened\"; sleep 0.1; done")
             .AppendLine("[ -n \"$O\" ] || fail \"no second window within 60 s\"")
             .AppendLine("for i in $(seq 20); do")
             .AppendLine("  x windowfocus --sync $W; x windowfocus --sync $O")
