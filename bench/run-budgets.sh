@@ -11,6 +11,9 @@ trap 'rm -rf "$work"' EXIT
 
 dotnet build -c Release src/Claywheel -v quiet -nologo >/dev/null
 game=(dotnet src/Claywheel/bin/Release/net10.0/Claywheel.dll)
+# Start-up is measured on the player's download: published, self-contained and precompiled.
+dotnet publish src/Claywheel -c Release -r linux-x64 -o "$work/published" -v quiet -nologo >/dev/null
+published=("$work/published/Claywheel")
 screen=(xvfb-run -a -s "-screen 0 1200x2000x24")
 
 show() {
@@ -30,8 +33,8 @@ echo "Load average: $(cut -d' ' -f1-3 /proc/loadavg) on $(nproc) cores (times ar
 "${game[@]}" --headless --autoplay --levels 20 --report "$work/headless.json" --data-dir "$work/h" >/dev/null 2>&1
 show "$work/headless.json" "headless, 20 levels (budgets: median 0.05 ms, 0 B, 120 MB)"
 
-"${game[@]}" --headless --frames 120 --data-dir "$work/s" >/dev/null 2>&1
-"${game[@]}" --headless --frames 120 --report "$work/start-headless.json" --data-dir "$work/s" >/dev/null 2>&1
+"${published[@]}" --headless --frames 120 --data-dir "$work/s" >/dev/null 2>&1
+"${published[@]}" --headless --frames 120 --report "$work/start-headless.json" --data-dir "$work/s" >/dev/null 2>&1
 show "$work/start-headless.json" "headless start-up, warm (budget 1000 ms)"
 
 if command -v xvfb-run >/dev/null 2>&1; then
@@ -42,8 +45,8 @@ if command -v xvfb-run >/dev/null 2>&1; then
     done
     show "$work/window-540.json" "window 540 x 960 (budgets: median 8 ms, p99 16 ms, 200 MB)"
     show "$work/window-1080.json" "window 1080 x 1920 (budget: median 16 ms)"
-    "${screen[@]}" "${game[@]}" --frames 120 --data-dir "$work/ws" >/dev/null 2>&1
-    "${screen[@]}" "${game[@]}" --frames 120 --report "$work/start-window.json" --data-dir "$work/ws" >/dev/null 2>&1
+    "${screen[@]}" "${published[@]}" --frames 120 --data-dir "$work/ws" >/dev/null 2>&1
+    "${screen[@]}" "${published[@]}" --frames 120 --report "$work/start-window.json" --data-dir "$work/ws" >/dev/null 2>&1
     show "$work/start-window.json" "window start-up, warm (budget 1000 ms)"
 else
     echo "No xvfb-run: the window figures are skipped."

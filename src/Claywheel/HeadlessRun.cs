@@ -1,14 +1,6 @@
 using System.Diagnostics;
 using Claywheel.Engine.Hosting;
-using Claywheel.Engine.Logging;
-using Claywheel.Engine.Maths;
 using Claywheel.Engine.Scenes;
-using Claywheel.Engine.Settings;
-using Claywheel.Engine.Timing;
-using Claywheel.Game.devtools;
-using Claywheel.Game.flow;
-using Claywheel.Game.scene;
-using Claywheel.Game.scoring;
 
 namespace Claywheel;
 

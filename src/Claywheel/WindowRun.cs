@@ -1,13 +1,5 @@
-using Claywheel.Engine.Logging;
-using Claywheel.Engine.Maths;
 using Claywheel.Engine.Raylib.Hosting;
 using Claywheel.Engine.Raylib.SelfTest;
-using Claywheel.Engine.Settings;
-using Claywheel.Engine.Timing;
-using Claywheel.Game.devtools;
-using Claywheel.Game.flow;
-using Claywheel.Game.scene;
-using Claywheel.Game.scoring;
 
 namespace Claywheel;
 

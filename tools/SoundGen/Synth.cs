@@ -1,14 +1,14 @@
 namespace SoundGen;
 
 /// <summary>One overtone of a timbre: its frequency as a multiple of the note's, its level, and how much faster it dies away.</summary>
-public readonly record struct Partial(double Ratio, double Gain, double DecayScale = 1);
+public readonly record struct Overtone(double Ratio, double Gain, double DecayScale = 1);
 
 /// <summary>
 /// How a note sounds: its overtones, a soft attack, an exponential decay (seconds to fall to 1/e; 0 holds the
 /// level), a release after the note's hold, and an optional second voice detuned by <see cref="DetuneCents"/>
 /// that makes sustained tones breathe.
 /// </summary>
-public sealed record Timbre(Partial[] Partials, double Attack, double Decay, double Release, double DetuneCents = 0);
+public sealed record Timbre(Overtone[] Partials, double Attack, double Decay, double Release, double DetuneCents = 0);
 
 /// <summary>
 /// A mono buffer of samples in seconds. A looping track wraps whatever runs past its end back onto its start,

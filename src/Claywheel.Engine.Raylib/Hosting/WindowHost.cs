@@ -3,7 +3,6 @@ using Claywheel.Engine.Input;
 using Claywheel.Engine.Logging;
 using Claywheel.Engine.Raylib.Audio;
 using Claywheel.Engine.Raylib.Rendering;
-using Claywheel.Engine.Raylib.Text;
 using Claywheel.Engine.Scenes;
 using Claywheel.Engine.Settings;
 using Claywheel.Engine.Timing;

@@ -24,7 +24,7 @@ public interface IGraphicsBackend
 
 /// <summary>
 /// A CPU version of a shader for blits, so headless runs and tests can see what a material draws. It reads
-/// the material's properties and writes <paramref name="destination"/>'s pixels.
+/// the material's properties and writes the destination's pixels.
 /// </summary>
 public interface IBlitProgram
 {

@@ -36,7 +36,7 @@ public sealed class Texture2D : Texture
         _pixels[(y * Width) + x] = Color32.FromColor(color);
     }
 
-    /// <summary>Replaces every pixel, bottom row first; the count must be <see cref="Width"/> × <see cref="Height"/>.</summary>
+    /// <summary>Replaces every pixel, bottom row first; the count must be <see cref="Texture.Width"/> × <see cref="Texture.Height"/>.</summary>
     public void SetPixels(ReadOnlySpan<Color> colors)
     {
         if (colors.Length != _pixels.Length)

@@ -58,11 +58,11 @@ public sealed class SettingsStore
 
         internal Entry Value { get; }
 
-        public static Change Int(string key, int value) => new(key, new Entry(Kind.Int, value, 0, null));
+        public static Change ForInt(string key, int value) => new(key, new Entry(Kind.Int, value, 0, null));
 
-        public static Change Float(string key, float value) => new(key, new Entry(Kind.Float, 0, value, null));
+        public static Change ForFloat(string key, float value) => new(key, new Entry(Kind.Float, 0, value, null));
 
-        public static Change String(string key, string value) => new(key, new Entry(Kind.String, 0, 0, value ?? string.Empty));
+        public static Change ForString(string key, string value) => new(key, new Entry(Kind.String, 0, 0, value ?? string.Empty));
     }
 
     /// <summary>A settings file larger than this (bytes) is damage, not progress: it is moved aside unread.</summary>

@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Claywheel.Engine.Input;
-using Claywheel.Engine.Scenes;
 using Claywheel.Engine.UI;
 using Claywheel.Game.clay;
 using Claywheel.Game.colouring;

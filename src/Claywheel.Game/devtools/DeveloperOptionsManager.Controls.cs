@@ -7,7 +7,6 @@ using Claywheel.Engine.Settings;
 using Claywheel.Engine.UI;
 using Claywheel.Game.colour;
 using Claywheel.Game.core;
-using Claywheel.Game.experiments;
 using Claywheel.Game.feedback;
 using Claywheel.Game.flow;
 using Claywheel.Game.obstacles;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Claywheel.Engine.Input;
 using Claywheel.Engine.Logging;
-using Claywheel.Engine.Maths;
 using Claywheel.Engine.Rendering;
 using Claywheel.Engine.Scenes;
 using Claywheel.Engine.Settings;
@@ -9,12 +8,7 @@ using Claywheel.Engine.Timing;
 using Claywheel.Engine.UI;
 using Claywheel.Game.colour;
 using Claywheel.Game.experiments;
-using Claywheel.Game.feedback;
 using Claywheel.Game.flow;
-using Claywheel.Game.obstacles;
-using Claywheel.Game.platform;
-using Claywheel.Game.scoring;
-using Claywheel.Game.tutorial;
 
 namespace Claywheel.Game.devtools;
 

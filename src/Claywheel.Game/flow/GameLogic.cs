@@ -1,6 +1,5 @@
 using Claywheel.Engine.Input;
 using Claywheel.Engine.Logging;
-using Claywheel.Engine.Scenes;
 using Claywheel.Game.core;
 
 namespace Claywheel.Game.flow;

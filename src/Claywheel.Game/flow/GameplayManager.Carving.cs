@@ -3,7 +3,6 @@ using System.Runtime.CompilerServices;
 using Claywheel.Engine.Input;
 using Claywheel.Engine.Maths;
 using Claywheel.Engine.Rendering;
-using Claywheel.Engine.Scenes;
 using Claywheel.Game.clay;
 
 namespace Claywheel.Game.flow;

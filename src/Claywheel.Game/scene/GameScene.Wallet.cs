@@ -2,7 +2,6 @@ using System.Numerics;
 using Claywheel.Engine.Maths;
 using Claywheel.Engine.Scenes;
 using Claywheel.Engine.UI;
-using Claywheel.Game.flow;
 using Claywheel.Game.scoring;
 
 namespace Claywheel.Game.scene;

@@ -232,7 +232,7 @@ public sealed class ScoreManager : Component
 
         var left = Coins - price;
         var changes = new SettingsStore.Change[with.Length + 1];
-        changes[0] = SettingsStore.Change.Int(PPKey_Coins, left);
+        changes[0] = SettingsStore.Change.ForInt(PPKey_Coins, left);
         with.CopyTo(changes.AsSpan(1));
         SettingsStore.Current.SetAll(changes);
         Coins = left;

@@ -229,7 +229,7 @@ public abstract class ShopManagerBase<TManager, TItem, TButton> : Component
         var wasPurchased = item.IsPurchased;
         item.IsPurchased = true;
         var bought = ShopIndices.Join(Items.Count, IsPurchasedAt);
-        if (!score.TryPayCoins(item.Price, SettingsStore.Change.String(PurchasedIndicesKey, bought), SettingsStore.Change.Int(SelectedIndexKey, index)))
+        if (!score.TryPayCoins(item.Price, SettingsStore.Change.ForString(PurchasedIndicesKey, bought), SettingsStore.Change.ForInt(SelectedIndexKey, index)))
         {
             item.IsPurchased = wasPurchased;
             SFXPurchaseFail?.Play();

@@ -1,15 +1,9 @@
-using System.Globalization;
 using System.Numerics;
-using Claywheel.Engine.Logging;
 using Claywheel.Engine.Rendering;
 using Claywheel.Engine.Scenes;
-using Claywheel.Engine.Settings;
 using Claywheel.Engine.UI;
 using Claywheel.Game.colour;
-using Claywheel.Game.core;
-using Claywheel.Game.feedback;
 using Claywheel.Game.flow;
-using Claywheel.Game.scoring;
 
 namespace Claywheel.Game.shop;
 

@@ -4,12 +4,8 @@ using Claywheel.Engine.Input;
 using Claywheel.Engine.Logging;
 using Claywheel.Engine.Rendering;
 using Claywheel.Engine.Scenes;
-using Claywheel.Engine.Settings;
 using Claywheel.Engine.UI;
-using Claywheel.Game.core;
-using Claywheel.Game.feedback;
 using Claywheel.Game.flow;
-using Claywheel.Game.scoring;
 
 namespace Claywheel.Game.shop;
 

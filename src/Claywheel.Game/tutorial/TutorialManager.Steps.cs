@@ -83,8 +83,11 @@ public sealed partial class TutorialManager
     public bool DidPassStep6_0;
     public bool DidPassStep6_1;
 
+    // The flash's copies are held, never read back: the tutorial owns them until DestroyFlashMaterials lets them go.
+#pragma warning disable IDE0052
     private Material? _tempBlinkingMaterial;
     private Material? _tempLRblinkingMaterial;
+#pragma warning restore IDE0052
     private bool _didSubscribe;
     private bool _isListeningToSetup;
     private bool _isListeningToWin;

@@ -17,7 +17,7 @@ public sealed class StartLevelTests : IDisposable
         var report = Path.Combine(_folder, "r.json");
         var data = Path.Combine(_folder, "data");
 
-        var code = Cli.Run(["--headless", "--frames", "5", "--start-level", level.ToString(), "--report", report, "--data-dir", data], TextWriter.Null, TextWriter.Null);
+        var code = Cli.Run(["--headless", "--frames", "5", "--start-level", level.ToString(System.Globalization.CultureInfo.InvariantCulture), "--report", report, "--data-dir", data], TextWriter.Null, TextWriter.Null);
 
         Assert.Equal(0, code);
         using var json = JsonDocument.Parse(File.ReadAllBytes(report));

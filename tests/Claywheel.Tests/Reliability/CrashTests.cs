@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.Json;
 using Claywheel.Engine.Logging;
 using Claywheel.Engine.Settings;
+using Claywheel.Tests.TestSupport;
 
 namespace Claywheel.Tests.Reliability;
 
@@ -19,6 +20,9 @@ public sealed class CrashTests : IDisposable
     private const string StoredPrefix = "SettingsStore - stored ";
     private const string DeletedPrefix = "SettingsStore - deleted ";
     private const string DeletedAll = "SettingsStore - deleted every key";
+
+    /// <summary>How the runtime reports a process ended by SIGKILL on Unix: 128 + the signal's number.</summary>
+    private const int KilledExitCode = 128 + 9;
 
     private readonly string _folder = Directory.CreateTempSubdirectory("claywheel-crash-").FullName;
 
@@ -85,27 +89,18 @@ public sealed class CrashTests : IDisposable
 
     private static void KillAfter(string program, string data, string log, int run, bool fromStart, TimeSpan wait)
     {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
+        var start = new ProcessStartInfo(ChildProcess.DotnetHost);
         start.Environment["CLAYWHEEL_SETTINGS_JOURNAL"] = "1";
         foreach (var arg in new[] { program, "--headless", "--autoplay", "--frames", "10000000", "--data-dir", data, "--log-file", log, "--seed", run.ToString(CultureInfo.InvariantCulture) })
         {
             start.ArgumentList.Add(arg);
         }
 
-        using var process = Process.Start(start)!;
-        process.OutputDataReceived += static (_, _) => { };
-        process.ErrorDataReceived += static (_, _) => { };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
+        using var child = ChildProcess.Start(start);
         if (!fromStart)
         {
             var deadline = Stopwatch.StartNew();
-            while (!HasWritten(log) && !process.HasExited && deadline.Elapsed < TimeSpan.FromSeconds(20))
+            while (!HasWritten(log) && !child.HasExited && deadline.Elapsed < TimeSpan.FromSeconds(20))
             {
                 Thread.Sleep(2);
             }
@@ -114,8 +109,12 @@ public sealed class CrashTests : IDisposable
         Thread.Sleep(wait);
 
         // Process.Kill is SIGKILL on Unix: no handler, no flush, no finally block runs.
-        process.Kill();
-        process.WaitForExit();
+        child.Kill();
+        child.WaitForExit();
+
+        // The run has frames to spare for hours, so any other ending is the game's own (a fault at start, most
+        // likely), and the test would otherwise see it only as too few kills after a write.
+        Assert.True(child.ExitCode == KilledExitCode, child.Ending($"run {run}"));
     }
 
     private static bool HasWritten(string log)

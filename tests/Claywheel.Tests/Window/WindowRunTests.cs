@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text.Json;
 using Claywheel.Engine.Raylib.Hosting;
 using Claywheel.Engine.Raylib.SelfTest;
+using Claywheel.Tests.TestSupport;
 using Color = Claywheel.Engine.Maths.Color;
 
 namespace Claywheel.Tests.Window;
@@ -27,7 +28,7 @@ public sealed class WindowRunTests : IDisposable
 
         var run = RunGame(launcher, withDisplay: true, "--frames", "60", "--screenshot", shot, "--data-dir", Path.Combine(_folder, "data"));
 
-        Assert.True(run.Code == 0, $"exit {run.Code}: {run.Error}");
+        Assert.True(run.Code == 0, run.Ending);
         Assert.Contains("Ran 60 frames in a window; the game is in GameStateMenu; 0 errors.", run.Output, StringComparison.Ordinal);
         var image = PngImage.Read(shot);
         Assert.Equal(540, image.Width);
@@ -69,7 +70,7 @@ public sealed class WindowRunTests : IDisposable
         var run = RunGame(
             launcher, withDisplay: true, "--demo", "--frames", "90", "--width", $"{width}", "--height", $"{height}", "--screenshot", shot, "--report", report, "--data-dir", Path.Combine(_folder, "data"));
 
-        Assert.True(run.Code == 0, $"exit {run.Code}: {run.Error}");
+        Assert.True(run.Code == 0, run.Ending);
         Assert.Contains("; 0 errors.", run.Output, StringComparison.Ordinal);
         using (var json = JsonDocument.Parse(File.ReadAllBytes(report)))
         {
@@ -120,7 +121,7 @@ public sealed class WindowRunTests : IDisposable
     {
         var run = RunWithoutDisplay(display, "--frames", "1", "--data-dir", Path.Combine(_folder, "data"));
 
-        Assert.Equal(1, run.Code);
+        Assert.True(run.Code == 1, run.Ending);
         Assert.Equal(string.Empty, run.Output);
         Assert.Equal(DisplayCheck.NoDisplayMessage + Environment.NewLine, run.Error);
     }
@@ -170,23 +171,21 @@ public sealed class WindowRunTests : IDisposable
         return null;
     }
 
-    private static (int Code, string Output, string Error) RunGame(string[]? launcher, bool withDisplay, params string[] args) =>
+    private static (int Code, string Output, string Error, string Ending) RunGame(string[]? launcher, bool withDisplay, params string[] args) =>
         Run(launcher, withDisplay, null, args);
 
     /// <summary>Runs the game with no display named, or with <paramref name="display"/>, one nobody serves.</summary>
-    private static (int Code, string Output, string Error) RunWithoutDisplay(string? display, params string[] args) =>
+    private static (int Code, string Output, string Error, string Ending) RunWithoutDisplay(string? display, params string[] args) =>
         Run(null, false, display, args);
 
-    private static (int Code, string Output, string Error) Run(string[]? launcher, bool withDisplay, string? display, string[] args)
+    private static (int Code, string Output, string Error, string Ending) Run(string[]? launcher, bool withDisplay, string? display, string[] args)
     {
         // The built game sits beside the tests, with its content and native libraries.
         var game = Path.Combine(AppContext.BaseDirectory, "Claywheel.dll");
-        var dotnet = Environment.ProcessPath is { } host && Path.GetFileNameWithoutExtension(host) == "dotnet" ? host : "dotnet";
+        var dotnet = ChildProcess.DotnetHost;
         var start = new ProcessStartInfo
         {
             FileName = launcher is { Length: > 0 } ? launcher[0] : dotnet,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
             WorkingDirectory = AppContext.BaseDirectory,
         };
         if (launcher is { Length: > 0 })
@@ -215,16 +214,12 @@ public sealed class WindowRunTests : IDisposable
             }
         }
 
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(Timeout))
+        using var child = ChildProcess.Start(start);
+        if (!child.WaitForExit(Timeout))
         {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail($"The game did not end within {Timeout}.");
+            Assert.Fail(child.KilledAfter("The game", Timeout));
         }
 
-        process.WaitForExit();
-        return (process.ExitCode, output.Result, error.Result);
+        return (child.ExitCode, child.Output, child.Error, child.Ending("The game"));
     }
 }

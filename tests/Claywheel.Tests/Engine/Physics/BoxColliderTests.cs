@@ -1,5 +1,4 @@
 using System.Numerics;
-using Claywheel.Engine.Physics;
 using Claywheel.Engine.Scenes;
 
 namespace Claywheel.Tests.Engine.Physics;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Claywheel.Engine.Physics;
 using Claywheel.Engine.Rendering;
-using Claywheel.Engine.Scenes;
 using Claywheel.Tests.TestSupport;
 
 namespace Claywheel.Tests.Engine.Physics;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Claywheel.Engine.Physics;
 
 namespace Claywheel.Tests.Engine.Physics;
 

@@ -82,7 +82,7 @@ public sealed partial class SettingsStoreTests : SceneTest
         SettingsStore.JournalChanges = true;
         try
         {
-            store.SetAll(SettingsStore.Change.Int("PPKey_Coins", 50), SettingsStore.Change.String("SkinPurchasedIndices", "0_2"), SettingsStore.Change.Float("f", 0.25f));
+            store.SetAll(SettingsStore.Change.ForInt("PPKey_Coins", 50), SettingsStore.Change.ForString("SkinPurchasedIndices", "0_2"), SettingsStore.Change.ForFloat("f", 0.25f));
         }
         finally
         {
@@ -97,12 +97,12 @@ public sealed partial class SettingsStoreTests : SceneTest
 
         // The same values again: no write, so a file taken away stays away.
         File.Delete(FilePath);
-        store.SetAll(SettingsStore.Change.Int("PPKey_Coins", 50), SettingsStore.Change.String("SkinPurchasedIndices", "0_2"));
+        store.SetAll(SettingsStore.Change.ForInt("PPKey_Coins", 50), SettingsStore.Change.ForString("SkinPurchasedIndices", "0_2"));
         store.Flush();
         Assert.False(File.Exists(FilePath));
 
         // A key named twice keeps its last value.
-        store.SetAll(SettingsStore.Change.Int("PPKey_Coins", 1), SettingsStore.Change.Int("PPKey_Coins", 2));
+        store.SetAll(SettingsStore.Change.ForInt("PPKey_Coins", 1), SettingsStore.Change.ForInt("PPKey_Coins", 2));
         Assert.Equal(2, SettingsStore.Open(_dir).GetInt("PPKey_Coins"));
         Assert.Equal(0, LogCapture.Count(LogLevel.Error) + LogCapture.Count(LogLevel.Warning));
     }
@@ -113,7 +113,7 @@ public sealed partial class SettingsStoreTests : SceneTest
         var store = SettingsStore.Open(_dir);
         store.SetInt("PPKey_Coins", 9);
 
-        Assert.Throws<ArgumentNullException>(() => store.SetAll(SettingsStore.Change.Int("PPKey_Coins", 0), SettingsStore.Change.Int(null!, 1)));
+        Assert.Throws<ArgumentNullException>(() => store.SetAll(SettingsStore.Change.ForInt("PPKey_Coins", 0), SettingsStore.Change.ForInt(null!, 1)));
 
         Assert.Equal(9, store.GetInt("PPKey_Coins"));
         Assert.Equal(9, SettingsStore.Open(_dir).GetInt("PPKey_Coins"));

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Claywheel.Engine.Scenes;
 using Claywheel.Engine.UI;
-using Claywheel.Tests.TestSupport;
 
 namespace Claywheel.Tests.Engine.UI;
 

@@ -223,7 +223,10 @@ public sealed class EventSystemTests : UITest
         Assert.Equal(0, Allocations.Quietest(_ => Host.Step(), 30));
     }
 
+    // Written, never read: the walk's reads must have a use, as a backend's have.
+#pragma warning disable IDE0052
     private float _sink;
+#pragma warning restore IDE0052
 
     /// <summary>Reads everything a drawing backend reads each frame.</summary>
     private void WalkLikeABackend()

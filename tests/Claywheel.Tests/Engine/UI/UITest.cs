@@ -20,6 +20,7 @@ public abstract class UITest : SceneTest
         global::Claywheel.Engine.Input.Input.ScreenWidth = 540;
         global::Claywheel.Engine.Input.Input.ScreenHeight = 960;
         base.Dispose();
+        GC.SuppressFinalize(this);
     }
 
     protected UIWorld World => UIWorld.For(Scene);

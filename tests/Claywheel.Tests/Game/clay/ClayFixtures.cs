@@ -1,6 +1,5 @@
 using System.Numerics;
 using Claywheel.Engine.Rendering;
-using Claywheel.Engine.Scenes;
 using Claywheel.Game.clay;
 
 namespace Claywheel.Tests.Game.clay;

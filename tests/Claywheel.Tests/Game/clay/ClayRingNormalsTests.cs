@@ -1,5 +1,4 @@
 using System.Numerics;
-using Claywheel.Engine.Rendering;
 using Claywheel.Game.clay;
 using Claywheel.Tests.TestSupport;
 

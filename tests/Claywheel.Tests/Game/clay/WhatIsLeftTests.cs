@@ -2,7 +2,6 @@ using System.Numerics;
 using Claywheel.Engine.Settings;
 using Claywheel.Game.clay;
 using Claywheel.Game.flow;
-using Claywheel.Game.scene;
 using Claywheel.Tests.Game.flow;
 
 namespace Claywheel.Tests.Game.clay;

@@ -5,7 +5,6 @@ using Claywheel.Engine.Rendering;
 using Claywheel.Engine.Scenes;
 using Claywheel.Engine.Settings;
 using Claywheel.Game.colouring;
-using Claywheel.Game.core;
 using Claywheel.Game.flow;
 using Claywheel.Game.scene;
 using Claywheel.Game.tutorial;

@@ -1,5 +1,3 @@
-using Claywheel.Engine.Scenes;
-using Claywheel.Engine.Settings;
 using Claywheel.Game.colouring;
 using Claywheel.Game.devtools;
 using Claywheel.Game.flow;

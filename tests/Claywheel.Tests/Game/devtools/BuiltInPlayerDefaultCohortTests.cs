@@ -2,7 +2,6 @@ using Claywheel.Engine.Input;
 using Claywheel.Engine.Logging;
 using Claywheel.Engine.Settings;
 using Claywheel.Game.devtools;
-using Claywheel.Game.flow;
 using Claywheel.Game.scoring;
 using Claywheel.Game.tutorial;
 using Claywheel.Tests.Game.colouring;

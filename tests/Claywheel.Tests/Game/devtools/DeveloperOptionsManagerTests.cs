@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Claywheel.Engine.Maths;
 using Claywheel.Engine.Scenes;
 using Claywheel.Engine.Settings;
 using Claywheel.Game.colour;

@@ -76,10 +76,12 @@ public sealed class CustomABTestingBehavioursTests : GameFlowTest
     [Fact]
     public void NoRingsToday_swaps_in_its_button_and_a_lasting_day_before_the_placement_reads_the_stored_time()
     {
-        var watched = DateTime.Now.AddHours(-23).ToString(GameplayRVPlacementManager.DateTimeFormat, System.Globalization.CultureInfo.InvariantCulture);
+        var now = new DateTime(2026, 6, 1, 15, 0, 0);
+        var watched = now.AddHours(-23).ToString(GameplayRVPlacementManager.DateTimeFormat, System.Globalization.CultureInfo.InvariantCulture);
         Claywheel.Engine.Settings.SettingsStore.Current.SetString(GameplayRVPlacementManager.PPKey_LastWatchedSkipTime, watched);
         BuildCohort(GameScene.NoRingsTodayCohortName);
         var placement = GameplayRVPlacementManager.Instance!;
+        placement.Now = () => now;
 
         Assert.Equal("TodaySkipButton", placement.SkipButton!.GameObject.Name);
         Assert.Same(placement.SkipButton.GameObject.GetComponent<RectTransform>(), placement.ButtonTransform);

@@ -310,7 +310,7 @@ public sealed class AudioManagerTests : SceneTest
                 break;
             default:
                 var lives = happening[6..].Split('-');
-                _gameplay.OnLivesChanged.Invoke(int.Parse(lives[0]), int.Parse(lives[1]));
+                _gameplay.OnLivesChanged.Invoke(int.Parse(lives[0], System.Globalization.CultureInfo.InvariantCulture), int.Parse(lives[1], System.Globalization.CultureInfo.InvariantCulture));
                 break;
         }
 

@@ -2,7 +2,6 @@ using Claywheel.Engine.Logging;
 using Claywheel.Engine.Scenes;
 using Claywheel.Engine.Settings;
 using Claywheel.Engine.Timing;
-using Claywheel.Game.core;
 using Claywheel.Game.feedback;
 using Claywheel.Game.flow;
 

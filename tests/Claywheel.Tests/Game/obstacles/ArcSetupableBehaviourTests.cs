@@ -2,7 +2,6 @@ using System.Numerics;
 using Claywheel.Engine.Logging;
 using Claywheel.Engine.Maths;
 using Claywheel.Engine.Physics;
-using Claywheel.Engine.Rendering;
 using Claywheel.Engine.Scenes;
 using Claywheel.Game.flow;
 using Claywheel.Game.obstacles;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Claywheel.Engine.Scenes;
-using Claywheel.Engine.Settings;
 using Claywheel.Game.clay;
 using Claywheel.Game.flow;
 using Claywheel.Game.obstacles;

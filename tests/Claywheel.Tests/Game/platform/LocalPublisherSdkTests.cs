@@ -197,6 +197,9 @@ public sealed class LocalPublisherSdkTests : GameFlowTest
     public void Every_call_is_stored_with_its_time_in_the_order_made()
     {
         BuildWindowed();
+        var start = new DateTimeOffset(2026, 6, 1, 15, 0, 0, TimeSpan.FromHours(2));
+        var calls = 0;
+        Sdk.Store!.Clock = () => start.AddSeconds(calls++);
         Sdk.GameStarted();
         Sdk.CustomEvent("Start", new Dictionary<string, object> { ["Level_id"] = 3 });
         Sdk.GameFinished(false, 120);
@@ -205,6 +208,6 @@ public sealed class LocalPublisherSdkTests : GameFlowTest
         Assert.Equal(["game_started", "Start", "game_finished"], events.ConvertAll(e => e.Name));
         Assert.Equal("{\"Level_id\":3}", events[1].Data);
         Assert.Equal("{\"level_completed\":false,\"score\":120}", events[2].Data);
-        Assert.All(events, e => Assert.True(e.Time > DateTimeOffset.Now.AddMinutes(-1)));
+        Assert.Equal([start, start.AddSeconds(1), start.AddSeconds(2)], events.ConvertAll(e => e.Time));
     }
 }

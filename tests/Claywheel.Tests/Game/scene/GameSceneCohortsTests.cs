@@ -1,6 +1,5 @@
 using System.Numerics;
 using Claywheel.Engine.Logging;
-using Claywheel.Engine.Rendering;
 using Claywheel.Engine.Scenes;
 using Claywheel.Engine.Settings;
 using Claywheel.Engine.UI;

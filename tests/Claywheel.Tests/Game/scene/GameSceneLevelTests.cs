@@ -6,7 +6,6 @@ using Claywheel.Engine.Physics;
 using Claywheel.Engine.Rendering;
 using Claywheel.Engine.Scenes;
 using Claywheel.Engine.Settings;
-using Claywheel.Engine.UI;
 using Claywheel.Game.clay;
 using Claywheel.Game.colour;
 using Claywheel.Game.devtools;

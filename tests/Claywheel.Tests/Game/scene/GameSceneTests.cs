@@ -1,5 +1,4 @@
 using Claywheel.Engine.Logging;
-using Claywheel.Game.core;
 using Claywheel.Game.feedback;
 using Claywheel.Game.flow;
 using Claywheel.Game.scene;

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using System.Reflection;
 using System.Text;
 using Claywheel.Engine.Scenes;
@@ -140,7 +141,7 @@ public sealed class SceneWiringCensusTest : SceneTest
         {
             if (!Covers(Expected, finding) && !Covers(KnownGaps, finding))
             {
-                problems.AppendLine($"unset: {finding.Key} @ {finding.Path} ({finding.What}): wire it in the scene, or list it with its reason");
+                problems.AppendLine(CultureInfo.InvariantCulture, $"unset: {finding.Key} @ {finding.Path} ({finding.What}): wire it in the scene, or list it with its reason");
             }
         }
 
@@ -148,7 +149,7 @@ public sealed class SceneWiringCensusTest : SceneTest
         {
             if (!Matches(findings, entry))
             {
-                problems.AppendLine($"now set: {entry}: remove it from the expected list");
+                problems.AppendLine(CultureInfo.InvariantCulture, $"now set: {entry}: remove it from the expected list");
             }
         }
 
@@ -156,7 +157,7 @@ public sealed class SceneWiringCensusTest : SceneTest
         {
             if (!Matches(findings, entry))
             {
-                problems.AppendLine($"now wired: {entry}: remove it from the known gaps");
+                problems.AppendLine(CultureInfo.InvariantCulture, $"now wired: {entry}: remove it from the known gaps");
             }
         }
 

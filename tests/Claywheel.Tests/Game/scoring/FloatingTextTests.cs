@@ -1,6 +1,5 @@
 using System.Numerics;
 using Claywheel.Engine.Maths;
-using Claywheel.Engine.Scenes;
 using Claywheel.Engine.UI;
 using Claywheel.Game.scoring;
 using Claywheel.Tests.TestSupport;

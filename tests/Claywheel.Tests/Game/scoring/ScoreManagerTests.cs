@@ -255,7 +255,7 @@ public sealed class ScoreManagerTests : HudFlowTest
         SettingsStore.Current.SetInt(ScoreManager.PPKey_Coins, coins);
         BuildReturning();
 
-        var done = Score.TryPayCoins(price, SettingsStore.Change.String("bought", "1"));
+        var done = Score.TryPayCoins(price, SettingsStore.Change.ForString("bought", "1"));
 
         Assert.Equal(paid, done);
         Assert.Equal(left, Score.Coins);

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Claywheel.Engine.Scenes;
-using Claywheel.Engine.UI;
 using Claywheel.Game.scoring;
 using Claywheel.Tests.Game.flow;
 

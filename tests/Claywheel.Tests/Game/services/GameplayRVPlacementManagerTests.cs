@@ -94,9 +94,11 @@ public sealed class GameplayRVPlacementManagerTests : GameFlowTest
     [Fact]
     public void Without_the_period_the_stored_time_is_never_read_but_still_written()
     {
-        SettingsStore.Current.SetString(GameplayRVPlacementManager.PPKey_LastWatchedSkipTime, DateTime.Now.ToString(GameplayRVPlacementManager.DateTimeFormat, System.Globalization.CultureInfo.InvariantCulture));
+        var now = new DateTime(2026, 6, 1, 15, 0, 0);
+        SettingsStore.Current.SetString(GameplayRVPlacementManager.PPKey_LastWatchedSkipTime, now.ToString(GameplayRVPlacementManager.DateTimeFormat, System.Globalization.CultureInfo.InvariantCulture));
         var placement = NewObject("Placement").AddComponent<GameplayRVPlacementManager>();
         placement.SkipPeriod = 86400;
+        placement.Now = () => now;
         placement.Setup();
         Assert.False(placement.AreObstaclesDisabledByLastWatch);
 
@@ -217,9 +219,12 @@ public sealed class GameplayRVPlacementManagerTests : GameFlowTest
     [Fact]
     public void With_the_period_running_the_testing_manager_sets_up_no_obstacles()
     {
-        SettingsStore.Current.SetString(GameplayRVPlacementManager.PPKey_LastWatchedSkipTime, DateTime.Now.ToString(GameplayRVPlacementManager.DateTimeFormat, System.Globalization.CultureInfo.InvariantCulture));
+        // Watched an hour before the level starts.
+        var now = new DateTime(2026, 6, 1, 15, 0, 0);
+        SettingsStore.Current.SetString(GameplayRVPlacementManager.PPKey_LastWatchedSkipTime, now.AddHours(-1).ToString(GameplayRVPlacementManager.DateTimeFormat, System.Globalization.CultureInfo.InvariantCulture));
         SettingsStore.Current.SetInt(GameplayManager.PPKey_DidPlayTutorial, 1);
         Build(withServices: true, cohortName: Claywheel.Game.scene.GameScene.NoRingsTodayCohortName);
+        Placement.Now = () => now;
         var level = 1;
         while (Spikes.GetModeForLevelIndex(level).SphereCount == 0)
         {

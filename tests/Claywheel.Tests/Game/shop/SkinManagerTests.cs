@@ -104,6 +104,7 @@ public sealed class SkinManagerTests : ShopTest
     }
 
     [Fact]
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1859", Justification = "The test reads the shop through the interface the clay reads it by.")]
     public void The_skin_shop_is_the_clay_pattern_source_by_index()
     {
         AddSkins(2);
