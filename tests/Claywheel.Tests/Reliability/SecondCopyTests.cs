@@ -18,7 +18,10 @@ public sealed class SecondCopyTests : IDisposable
     {
         var first = GameProcess.Start("--headless", "--data-dir", Data);
         var log = Path.Combine(Data, "claywheel.log");
-        Assert.True(first.WaitFor(_ => File.Exists(Path.Combine(Data, SettingsStore.FileName)) && File.Exists(log) && new FileInfo(log).Length > 500, TimeSpan.FromSeconds(60)), first.Error);
+        var settings = Path.Combine(Data, SettingsStore.FileName);
+
+        // The tool shop's selection is the last of the start-up writes; after it the menu writes nothing.
+        Assert.True(first.WaitFor(_ => File.Exists(settings) && File.ReadAllText(settings).Contains("\"ToolSelectedIndex\"", StringComparison.Ordinal) && File.Exists(log) && new FileInfo(log).Length > 500, TimeSpan.FromSeconds(60)), first.Error);
         return first;
     }
 
