@@ -114,9 +114,10 @@ public sealed class WindowRunTests : IDisposable
         Assert.True(fill > 500 && outline > 500, $"The label should show in its colour with an outline ({fill} fill, {outline} outline pixels).");
     }
 
+    // A display no server holds: xvfb-run -a takes free numbers down from :99, so one of those may be another run's.
     [Theory]
     [InlineData(null)]
-    [InlineData(":97")]
+    [InlineData(":4242")]
     public void Without_a_display_the_game_says_how_to_start_it_in_one_line_and_exits_with_1(string? display)
     {
         var run = RunWithoutDisplay(display, "--frames", "1", "--data-dir", Path.Combine(_folder, "data"));
