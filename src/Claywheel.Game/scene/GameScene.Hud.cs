@@ -159,6 +159,8 @@ public static partial class GameScene
     {
         var holder = new GameObject("FloatingTextTemplates", overlay.Transform, active: false);
         var model = BuildFloatingScore(new GameObject(FloatingScoreName, holder.Transform));
+        // Score texts stop short of the score they fly to, so its digits stay readable.
+        model.KeepClearOf = hud.CurrentScoreGameplay?.RectTransform;
         hud.ScoreFloatingTextWordTemplate = new Template(FloatingScoreName, go => CopyFloatingLook(model, BuildFloatingScore(go)));
         hud.FloatingTextWordTemplate = new Template(FloatingWordName, go =>
         {
@@ -181,6 +183,7 @@ public static partial class GameScene
         to.UseGradient = from.UseGradient;
         to.PositionCurve = from.PositionCurve;
         to.ScaleCurve = from.ScaleCurve;
+        to.KeepClearOf = from.KeepClearOf;
         return to;
     }
 
