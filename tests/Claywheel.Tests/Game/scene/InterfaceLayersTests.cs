@@ -214,6 +214,29 @@ public sealed class InterfaceLayersTests : GameFlowTest
             }
         }
 
+        // Over the last veil, a control stands clear: no other shape meets it but what it stands on or holds.
+        var top = drawn.FindLastIndex(d => FullScreen(d.Rect));
+        var uncovered = drawn.Skip(top + 1).Where(d => d.Graphic is not Text && d.Order < Claywheel.Game.scene.UiLayers.Developer).ToList();
+        foreach (var control in uncovered.Where(d => d.Graphic.GetComponent<Selectable>() is { IsActiveAndEnabled: true }))
+        {
+            foreach (var other in uncovered)
+            {
+                var t = other.Graphic.Transform;
+                if (other == control || IsUnder(t, control.Graphic.Transform) || IsUnder(control.Graphic.Transform, t))
+                {
+                    continue;
+                }
+
+                var r = other.Rect;
+                var c = control.Rect;
+                var holdsIt = r.X <= c.X + 1 && r.Y <= c.Y + 1 && r.XMax >= c.XMax - 1 && r.YMax >= c.YMax - 1;
+                if (!holdsIt && Meet(r, c))
+                {
+                    faults.Add($"{PathOf(t)} {r} meets the control {PathOf(control.Graphic.Transform)} {c}");
+                }
+            }
+        }
+
         Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct()));
     }
 }
