@@ -50,8 +50,20 @@ public sealed class EventSystem : ISceneSystem
     /// <summary>True when the pointer is over a graphic that takes hits.</summary>
     public bool IsPointerOverUI => CurrentRaycast is not null;
 
-    /// <summary>True from a press that began over the interface until its release.</summary>
+    /// <summary>True from a press that began over the interface, or was claimed by it, until its release.</summary>
     public bool IsPressOnUI { get; private set; }
+
+    /// <summary>
+    /// Gives the press in progress to the interface until its release, for an element that closes on a press
+    /// elsewhere: what it closed must not pass the press on to the game beneath.
+    /// </summary>
+    public void ClaimPress()
+    {
+        if (Input.Input.GetPointer())
+        {
+            IsPressOnUI = true;
+        }
+    }
 
     /// <summary>The selected (focused) object, or null.</summary>
     public GameObject? Selected { get; private set; }

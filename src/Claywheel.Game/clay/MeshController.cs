@@ -7,6 +7,7 @@ using Claywheel.Engine.Physics;
 using Claywheel.Engine.Rendering;
 using Claywheel.Engine.Scenes;
 using Claywheel.Engine.Timing;
+using Claywheel.Engine.UI;
 using Claywheel.Game.core;
 using Claywheel.Game.flow;
 using PhysicsQueries = Claywheel.Engine.Physics.Physics;
@@ -160,9 +161,15 @@ public sealed class MeshController : Component
         {
             if (Input.GetPointerDown())
             {
-                IsButtonDownForCarving = true;
+                // A press on the interface (or one that closes it) stays the interface's until it is lifted.
+                IsButtonDownForCarving = !IsPressOnInterface();
                 TimeStartedCarving = (float)Time.RealtimeSinceStartup;
                 OnTapDown.Invoke(CrossMobileInputUtilities.GetFirstMouseTouchPosition());
+            }
+            else if (IsButtonDownForCarving && IsPressOnInterface())
+            {
+                // Claimed after it began, by an element it closed: it carves no more.
+                Release(clay);
             }
 
             // Raising the press may have switched carving off.
@@ -241,6 +248,8 @@ public sealed class MeshController : Component
     private bool DidPassStep4 => Tutorial is not null && !(Tutorial is Component c && !Exists(c)) && Tutorial.DidPassStep4;
 
     private static bool IsInGameplayState() => GameLogic.Instance?.CurrentState is GameStateGameplay;
+
+    private static bool IsPressOnInterface() => EventSystem.Current is { IsPressOnUI: true };
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Carve(MeshDeform? clay)

@@ -123,6 +123,7 @@ public sealed partial class LocalPublisherSdk : IPublisherConsent
         }
 
         Consent!.Banner!.SetActive(false);
+        Engine.UI.EventSystem.Current?.ClaimPress();
     }
 
     private void AwakeConsent()

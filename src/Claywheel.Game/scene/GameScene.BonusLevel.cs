@@ -36,7 +36,7 @@ public static partial class GameScene
         var screen = UiKit.Stretch(BonusLevelScreenName, screens.Transform);
         var canvas = screen.GameObject.AddComponent<Canvas>();
         canvas.OverrideSorting = true;
-        canvas.SortOrder = 11;
+        canvas.SortOrder = UiLayers.LevelScreens;
         canvas.Enabled = false;
 
         var countdown = UiKit.Anchored("Countdown", screen.Transform, new Vector2(0.5f, 1f), new Vector2(0, -170), new Vector2(440, 120));

@@ -59,7 +59,7 @@ public static partial class GameScene
         var screen = UiKit.Stretch(ColouringScreenName, screens.Transform);
         var canvas = screen.GameObject.AddComponent<Canvas>();
         canvas.OverrideSorting = true;
-        canvas.SortOrder = 11;
+        canvas.SortOrder = UiLayers.LevelScreens;
         canvas.Enabled = false;
 
         var manager = new GameObject("ColoringManager", root.Transform).AddComponent<ColoringManager>();

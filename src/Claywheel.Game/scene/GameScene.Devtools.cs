@@ -19,7 +19,7 @@ namespace Claywheel.Game.scene;
 public static partial class GameScene
 {
     /// <summary>Above everything, the services' banner and tiles included: an open developer menu owns the screen.</summary>
-    public const int DevtoolsSortOrder = ServicesCanvasSortOrder + 100;
+    public const int DevtoolsSortOrder = UiLayers.Developer;
     public const float DevtoolsRowHeight = 62f;
     public const float DevtoolsHoldButtonSize = 84f;
     public const int MaxDevtoolsLevelNumber = 99999;

@@ -122,7 +122,9 @@ public static partial class GameScene
         var streak = holder.AddComponent<StreakScoreUI>();
         streak.Enabled = false;
 
-        var root = UiKit.Anchored("StreakRoot", overlay.Transform, UiKit.Centre, new Vector2(0, 40), new Vector2(10, 10));
+        // On the gameplay screen, beside the clay: on the menu it stood over Play and the skins shop.
+        var gameplayScreen = overlay.Transform.Parent!.Find("GameplayScreen") ?? overlay.Transform;
+        var root = UiKit.Anchored("StreakRoot", gameplayScreen, UiKit.Centre, new Vector2(0, 40), new Vector2(10, 10));
         root.GameObject.SetActive(false);
         var ring = UiKit.Panel(UiKit.Anchored("Ring", root.Transform, UiKit.Centre, new Vector2(170, 0), new Vector2(90, 90)), UiPalette.Cream.WithAlpha(0.5f), 45);
         var fill = UiKit.Anchored("Fill", ring.Transform, UiKit.Centre, Vector2.Zero, new Vector2(90, 90)).GameObject.AddComponent<Image>();
@@ -159,6 +161,8 @@ public static partial class GameScene
     {
         var holder = new GameObject("FloatingTextTemplates", overlay.Transform, active: false);
         var model = BuildFloatingScore(new GameObject(FloatingScoreName, holder.Transform));
+        // Score texts stop short of the score they fly to, so its digits stay readable.
+        model.KeepClearOf = hud.CurrentScoreGameplay?.RectTransform;
         hud.ScoreFloatingTextWordTemplate = new Template(FloatingScoreName, go => CopyFloatingLook(model, BuildFloatingScore(go)));
         hud.FloatingTextWordTemplate = new Template(FloatingWordName, go =>
         {
@@ -181,6 +185,7 @@ public static partial class GameScene
         to.UseGradient = from.UseGradient;
         to.PositionCurve = from.PositionCurve;
         to.ScaleCurve = from.ScaleCurve;
+        to.KeepClearOf = from.KeepClearOf;
         return to;
     }
 

@@ -11,9 +11,9 @@ namespace Claywheel.Game.scene;
 public static partial class GameScene
 {
     /// <summary>The outside services' own screens draw over the game's; their modal screens over everything.</summary>
-    public const int ServicesCanvasSortOrder = 100;
+    public const int ServicesCanvasSortOrder = UiLayers.Services;
 
-    public const int SkipCanvasSortOrder = 20;
+    public const int SkipCanvasSortOrder = UiLayers.InLevelControls;
 
     // The developer menu's rows for the services.
     public const string ShowInterstitialRow = "Show an interstitial";
@@ -227,6 +227,10 @@ public static partial class GameScene
     private static CrossPromoView BuildCrossPromoTile(Transform canvas)
     {
         var tile = UiKit.Anchored("CrossPromoTile", canvas, new Vector2(1, 1), new Vector2(-80, -119), new Vector2(146, 64));
+        // With the in-level controls, under the game's screens: a dimmed screen or a shop covers it.
+        var layer = tile.GameObject.AddComponent<Canvas>();
+        layer.OverrideSorting = true;
+        layer.SortOrder = UiLayers.InLevelControls;
         var image = UiKit.Panel(tile, UiPalette.Sky, 16, raycastTarget: true);
         tile.GameObject.AddComponent<Shadow>().EffectDistance = new Vector2(0, -4);
         var next = tile.GameObject.AddComponent<Button>();

@@ -20,8 +20,8 @@ namespace Claywheel.Game.scene;
 /// </summary>
 public static partial class GameScene
 {
-    public const int ShopSortOrder = 30;
-    public const int PickerSortOrder = 15;
+    public const int ShopSortOrder = UiLayers.ModalScreens;
+    public const int PickerSortOrder = UiLayers.InLevelControls;
 
     public static readonly Vector2 ShopCellSize = new(200, 246);
 
@@ -288,7 +288,7 @@ public static partial class GameScene
         var picker = pickerObject.GameObject.AddComponent<ToolGameplayManager>();
         picker.ToolGameplayCanvas = canvas;
 
-        var current = UiKit.Button("CurrentTool", pickerObject.Transform, new Vector2(1, 0), new Vector2(-72, 72), new Vector2(104, 104), UiPalette.Cream, string.Empty, picker.ToggleDisplay);
+        var current = UiKit.Button("CurrentTool", pickerObject.Transform, new Vector2(1, 0), new Vector2(-72, 72 + UiLayers.BannerStrip), new Vector2(104, 104), UiPalette.Cream, string.Empty, picker.ToggleDisplay);
         var currentIcon = UiKit.Anchored("Icon", current.Transform, UiKit.Centre, Vector2.Zero, new Vector2(80, 80)).GameObject.AddComponent<Image>();
         currentIcon.PreserveAspect = true;
         currentIcon.RaycastTarget = false;

@@ -19,7 +19,8 @@ public static partial class GameScene
 
     private static void BuildWallet(Transform menuScreen, Transform gameplayScreen)
     {
-        WalletPill(MenuWalletName, menuScreen, new Vector2(0.5f, 1), new Vector2(0, -62), new Vector2(190, 60), 34);
+        // In the top right corner, clear of the corner buttons on the left and above the promotion tile.
+        WalletPill(MenuWalletName, menuScreen, new Vector2(1, 1), new Vector2(-106, -54), new Vector2(190, 60), 34);
         WalletPill(GameplayWalletName, gameplayScreen, new Vector2(1, 1), new Vector2(-78, -204), new Vector2(132, 46), 28);
     }
 

@@ -50,7 +50,7 @@ public static class GameScreens
     public static void Build(GameObject screens, GameLogic logic)
     {
         RectTransform.Of(screens);
-        screens.AddComponent<Canvas>().SortOrder = 10;
+        screens.AddComponent<Canvas>().SortOrder = UiLayers.Screens;
         foreach (var state in logic.States)
         {
             if (state.ObjectToActivate is { } screen)
@@ -64,6 +64,9 @@ public static class GameScreens
         BuildMenu(Screen<GameStateMenu>(logic), logic.GetState<GameStateSetup>()!, hud);
         BuildGameplay(Screen<GameStateGameplay>(logic), logic.GetState<GameStatePaused>()!, hud);
         BuildPaused(Screen<GameStatePaused>(logic), logic.GetState<GameStatePaused>()!, logic.GetState<GameStateGameplay>()!);
+        var pausedLayer = Screen<GameStatePaused>(logic).GameObject.AddComponent<Canvas>();
+        pausedLayer.OverrideSorting = true;
+        pausedLayer.SortOrder = UiLayers.Cards;
         BuildLevelWon(Screen<GameStateLevelWon>(logic), hud);
         BuildGameOver(Screen<GameStateGameOver>(logic), logic.GetState<GameStateGameOver>()!, hud);
     }

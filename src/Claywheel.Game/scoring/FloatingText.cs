@@ -63,6 +63,12 @@ public sealed class FloatingText : Component
 
     public Vector3 OverrideEndPosition;
 
+    /// <summary>
+    /// With an imposed end point: a rectangle the text must not land on (the score it flies to, whose digits
+    /// it would garble); the flight stops just short of it, on the side it comes from.
+    /// </summary>
+    public RectTransform? KeepClearOf;
+
     private bool _animating;
     private int _startFrame;
     private float _t;
@@ -185,7 +191,7 @@ public sealed class FloatingText : Component
         if (_inWorld)
         {
             _start = rect.Position;
-            _end = OverrideEndPosition;
+            _end = StopShortOfKeptClear(rect, _start, OverrideEndPosition);
         }
         else
         {
@@ -206,6 +212,22 @@ public sealed class FloatingText : Component
         SetColor(GradientEvaluate(1));
         SetUniformScale(ScaleAmplitude * ScaleCurve.Evaluate(1));
         Place(rect, Vector3.Lerp(_start, _end, PositionCurve.Evaluate(1)), _inWorld);
+    }
+
+    /// <summary>The end point moved out of <see cref="KeepClearOf"/> by half the text's height at its end scale and a small gap.</summary>
+    private Vector3 StopShortOfKeptClear(RectTransform rect, Vector3 start, Vector3 end)
+    {
+        if (KeepClearOf is not { } keep || !Exists(keep))
+        {
+            return end;
+        }
+
+        // The scale of the flight's last frame is on at this point, so the box is the one that lands.
+        var own = rect.ScreenRect;
+        var kept = keep.ScreenRect;
+        var half = (own.Height * 0.5f) + (own.Height * 0.15f);
+        end.Y = start.Y < kept.Center.Y ? MathF.Min(end.Y, kept.YMin - half) : MathF.Max(end.Y, kept.YMax + half);
+        return end;
     }
 
     private void ApplyFrame(float f)

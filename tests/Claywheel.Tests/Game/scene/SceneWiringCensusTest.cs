@@ -81,6 +81,8 @@ public sealed class SceneWiringCensusTest : SceneTest
         ("FloatSliderProperty.TextValueList", "labels by number: only the cohort and tick kind sliders label by name"),
         ("FloatingText.MyCanvas", "optional: a floating text draws in the screens' canvas it is spawned under"),
         ("FloatingText.BaseMeshEffectToColorAlpha", "optional: the floating texts carry no shadow effect to fade"),
+        ("FloatingText.KeepClearOf @ Game/Pool/FloatingTextWord", "praise words rise in the middle of the screen; only score texts fly to the score"),
+        ("FloatingText.KeepClearOf @ Templates/FloatingTextWord", "praise words rise in the middle of the screen; only score texts fly to the score"),
         ("TutorialManager.BlackBackgroundObject", "the scene has no backdrop to drop on bonus levels; the wall hides with the guide renderers"),
         ("TutorialManager.ForegroundObject", "the scene has no foreground to drop on bonus levels; the bonus level hides the guide itself"),
         ("TutorialManager.ColoredForegroundObjectMeshRenderer", "flashed only without a guide outline; the scene has one, so step 5 flashes the guide lines"),
