@@ -1,7 +1,6 @@
 using System.Numerics;
 using Claywheel.Engine.Rendering;
 using Claywheel.Engine.Settings;
-using Claywheel.Engine.UI;
 using Claywheel.Game.flow;
 using Claywheel.Game.scoring;
 using Claywheel.Tests.Game.flow;

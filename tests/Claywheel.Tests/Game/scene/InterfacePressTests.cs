@@ -2,7 +2,6 @@ using System.Numerics;
 using Claywheel.Engine.Rendering;
 using Claywheel.Engine.Scenes;
 using Claywheel.Engine.UI;
-using Claywheel.Game.flow;
 using Claywheel.Game.platform;
 using Claywheel.Game.scoring;
 using Claywheel.Game.tutorial;
