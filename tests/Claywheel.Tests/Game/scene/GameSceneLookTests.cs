@@ -1,9 +1,13 @@
 using System.Numerics;
 using Claywheel.Engine.Maths;
 using Claywheel.Engine.Rendering;
+using Claywheel.Engine.Scenes;
 using Claywheel.Engine.Settings;
 using Claywheel.Game.clay;
+using Claywheel.Game.colour;
 using Claywheel.Game.flow;
+using Claywheel.Game.obstacles;
+using Claywheel.Game.scene;
 using Claywheel.Tests.Game.flow;
 
 namespace Claywheel.Tests.Game.scene;
@@ -85,6 +89,100 @@ public sealed class GameSceneLookTests : GameFlowTest
         Host.Step(3);
         Assert.Equal(0, guide.LROutlineRight!.PositionCount);
         Assert.False(guide.LROutlineLeft!.Enabled);
+    }
+
+    [Fact]
+    public void The_wheel_has_a_bevelled_rim_over_a_narrower_side_and_stands_out_from_every_themes_background()
+    {
+        Build();
+        Host.Step();
+        var wheel = Scene.FindObject("Wheel")!;
+        var mesh = wheel.GetComponent<MeshFilter>()!.Mesh!;
+        var vertices = mesh.Vertices;
+        var normals = mesh.Normals;
+        var bottom = mesh.Bounds.Min.Y;
+        var height = mesh.Bounds.Size.Y;
+        float upperRadius = 0, lowerRadius = 0;
+        bool bevel = false, undercut = false, side = false;
+        for (var i = 0; i < vertices.Length; i++)
+        {
+            var r = new Vector2(vertices[i].X, vertices[i].Z).Length();
+            var h = (vertices[i].Y - bottom) / height;
+            if (h > WheelShading.RimStart)
+            {
+                upperRadius = MathF.Max(upperRadius, r);
+            }
+            else if (h < WheelShading.LipShadowStart)
+            {
+                lowerRadius = MathF.Max(lowerRadius, r);
+            }
+
+            var n = normals[i];
+            var outward = new Vector2(n.X, n.Z).Length();
+            bevel |= n.Y > 0.3f && outward > 0.3f;
+            undercut |= n.Y < -0.3f && outward > 0.3f;
+            side |= MathF.Abs(n.Y) < 0.05f && outward > 0.99f;
+        }
+
+        Assert.True(bevel && undercut && side, $"faces: bevel {bevel}, undercut {undercut}, side {side}");
+        Assert.True(upperRadius > lowerRadius + 0.05f, $"rim {upperRadius}, side {lowerRadius}");
+
+        var colours = ColorRuntimeManager.Instance!;
+        var material = wheel.GetComponent<MeshRenderer>()!.Material!;
+        var themes = ColorDataManager.Instance;
+        var all = new List<ColorData> { themes.ColorDataSOForBonusLevel!.ColorData };
+        all.AddRange(themes.ColorDataSOList.ConvertAll(so => so.ColorData));
+        Assert.True(all.Count > 2);
+        foreach (var theme in all)
+        {
+            colours.SetColorDataInstant(theme);
+            var behind = Luminance(theme.BackgroundGradient!.Evaluate(colours.WheelBackgroundTime));
+            var strip = Assert.IsType<Texture2D>(material.GetTexture(ColorRuntimeManager.ColorMultiplyTextureProperty));
+            float At(float h) => Luminance(strip.GetPixel(0, (int)(h * (strip.Height - 1))));
+            var rim = At(0.5f * (WheelShading.RimStart + 1f));
+            var wall = At(0.5f * (WheelShading.SideStart + WheelShading.LipShadowStart));
+            Assert.True(MathF.Abs(rim - behind) >= 0.25f, $"rim {rim} on background {behind}");
+            Assert.True(MathF.Abs(wall - behind) >= 0.12f, $"side {wall} on background {behind}");
+            Assert.True(MathF.Abs(rim - wall) >= 0.1f, $"rim {rim} and side {wall} read as one");
+        }
+    }
+
+    [Fact]
+    public void An_arc_is_a_striped_bar_with_a_knob_over_each_end_and_spikes_along_it()
+    {
+        PlayReturning(8, GameScene.ArcsOnlyCohortName);
+        Host.Step(2);
+        var arcs = Scene.Find<ArcSetupableBehaviour>()!;
+        Assert.NotEmpty(arcs.ArcInstanceList);
+        var arc = arcs.ArcInstanceList[0];
+        var model = arc.GetComponent<GenerateArcModel>()!;
+
+        // The body's pattern holds a light and a dark colour, neither of them the old near-black alone.
+        var body = arc.GetComponent<MeshRenderer>()!.Material!;
+        var stripes = Assert.IsType<Texture2D>(body.MainTexture);
+        float light = 0, dark = 1;
+        for (var x = 0; x < stripes.Width; x++)
+        {
+            var l = Luminance(stripes.GetPixel(x, 0));
+            light = MathF.Max(light, l);
+            dark = MathF.Min(dark, l);
+        }
+
+        Assert.True(light > 0.5f && dark < 0.15f, $"stripes from {dark} to {light}");
+        var uv = model.MeshView!.Mesh!.UV;
+        Assert.Equal(model.MeshView.Mesh.VertexCount, uv.Length);
+        Assert.True(uv.Max(p => p.X) > 1f, "the stripes repeat along the bar");
+
+        // One knob over each end of the span, on the middle of the slab's height.
+        var caps = arc.Transform.Find("Caps")!.GameObject.GetComponent<MeshFilter>()!.Mesh!;
+        var middle = 0.5f * (model.InnerRadius + model.OuterRadius);
+        foreach (var angle in (float[])[model.StartAngle, model.EndAngle])
+        {
+            var end = new Vector3(MathF.Cos(angle * MathUtil.Deg2Rad) * middle, 0.5f * (model.YStart + model.YEnd), MathF.Sin(angle * MathUtil.Deg2Rad) * middle);
+            Assert.Contains(caps.Vertices, v => Vector3.Distance(v, end) < 0.5f * (model.YEnd - model.YStart) * 1.3f);
+        }
+
+        Assert.True(arc.Transform.Find("Spikes")!.GameObject.GetComponent<MeshFilter>()!.Mesh!.VertexCount > 0);
     }
 
     internal static float Luminance(Color c) => (0.2126f * c.R) + (0.7152f * c.G) + (0.0722f * c.B);
