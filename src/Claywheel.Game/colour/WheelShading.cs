@@ -58,7 +58,8 @@ public static class WheelShading
 
     /// <summary>
     /// <paramref name="colour"/>, or the least blend of it toward white (over a dark background) or black (over
-    /// a light one) that differs from <paramref name="background"/> in luminance by <paramref name="contrast"/>.
+    /// a light one) that differs from <paramref name="background"/> in luminance by <paramref name="contrast"/>;
+    /// a colour already on the far side of the background by that much is kept.
     /// </summary>
     public static Color AwayFrom(Color colour, Color background, float contrast)
     {
@@ -69,8 +70,8 @@ public static class WheelShading
             return colour;
         }
 
-        // Toward whichever end has room for the difference; the lighter end when both have.
-        var lighter = b + contrast <= 1f;
+        // Away from the background: lighter over a dark one, darker over a light one.
+        var lighter = b < 0.5f;
         var target = lighter ? Color.White : Color.Black;
         var goal = lighter ? b + contrast : b - contrast;
         var t = Math.Clamp((goal - l) / (Luminance(target) - l), 0f, 1f);

@@ -8,6 +8,7 @@ using Claywheel.Game.colour;
 using Claywheel.Game.flow;
 using Claywheel.Game.obstacles;
 using Claywheel.Game.scene;
+using Claywheel.Game.shop;
 using Claywheel.Tests.Game.flow;
 
 namespace Claywheel.Tests.Game.scene;
@@ -183,6 +184,25 @@ public sealed class GameSceneLookTests : GameFlowTest
         }
 
         Assert.True(arc.Transform.Find("Spikes")!.GameObject.GetComponent<MeshFilter>()!.Mesh!.VertexCount > 0);
+    }
+
+    [Fact]
+    public void No_tool_picture_the_finger_can_hold_filters_one_edge_into_the_other()
+    {
+        // The picture is drawn mirrored beside the finger; a repeating texture would show its far edge as a
+        // thin line a picture's width from the tool.
+        PlayReturning(2);
+        var pictures = new List<Sprite> { Scene.Find<TapHoldUI>(includeInactive: true)!.ToolImage!.Sprite! };
+        foreach (var tool in Scene.Find<ToolManager>(includeInactive: true)!.ToolDataList)
+        {
+            if (tool.GameplaySprite is { } sprite)
+            {
+                pictures.Add(sprite);
+            }
+        }
+
+        Assert.True(pictures.Count > 1);
+        Assert.All(pictures, p => Assert.Equal(TextureWrapMode.Clamp, p.Texture.WrapMode));
     }
 
     internal static float Luminance(Color c) => (0.2126f * c.R) + (0.7152f * c.G) + (0.0722f * c.B);
