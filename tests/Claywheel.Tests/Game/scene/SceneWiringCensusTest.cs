@@ -75,6 +75,7 @@ public sealed class SceneWiringCensusTest : SceneTest
         ("ABTestSkinManager.OverrideGuideMaterial", "optional: the guide keeps its own material; the target pot alone blinks"),
         ("ABTestObjectsOnOff.ObjectsToDeactivate @ Game/Experiments/CohortBehaviours", "the PrettyPots and SoundAndTouch cohorts only switch objects on"),
         ("ToolGameplayUI.Button @ Game/ToolPicker/CurrentTool", "the picker's current-tool button opens the picker; it chooses no tool"),
+        ("ToolGameplayUI.SelectedMark @ Game/ToolPicker/CurrentTool", "the current-tool button always shows the tool in use; only the picker's entries mark a choice"),
         ("FloatSliderProperty.ResetButton @ Game/Devtools/DevtoolsMenu/Card/Scroll/Content/Cohort", "the cohort slider's 0 (Default) is its reset: it deletes the override"),
         ("FloatSliderProperty.TextValueList", "labels by number: only the cohort and tick kind sliders label by name"),
         ("FloatingText.MyCanvas", "optional: a floating text draws in the screens' canvas it is spawned under"),
