@@ -54,6 +54,9 @@ public sealed class MeshDeform : Component
     /// <summary>Added to the squared minimum radius in the clamp test of a carve step.</summary>
     public float RadiusEpsilon = 0.01f;
 
+    /// <summary>How far a ring may stand above both its neighbours after a carve step before it is smoothed down to them.</summary>
+    public float FinTolerance = 0.001f;
+
     /// <summary>Declared setting; no operation reads it.</summary>
     public float ColliderUpdateDelay = 0.25f;
 
@@ -420,6 +423,7 @@ public sealed class MeshDeform : Component
             // above a last: the search starts at the first and stops past the last.
             var ordered = _ringBandsRise && s > 0;
             var first = ordered ? FirstBandInReach(s, qy, r2) : 0;
+            int firstMoved = int.MaxValue, lastMoved = -1;
             for (var k = first; k < ringLow.Length; k++)
             {
                 // A ring whose height band the tool cannot reach is passed over: the band's nearer edge is
@@ -464,6 +468,8 @@ public sealed class MeshDeform : Component
 
                 touched = true;
                 moved[k] = true;
+                firstMoved = Math.Min(firstMoved, k);
+                lastMoved = k;
                 var step = strengthCurve(r2 > 0 ? (r2 - d2) / r2 : 0f) * strengthMultiplier;
 
                 // Only the ring's fourth vertex stands for the ring against the target: its squared radius
@@ -487,6 +493,11 @@ public sealed class MeshDeform : Component
                         WasUsefulDeform = true;
                     }
                 }
+            }
+
+            if (ordered && lastMoved >= 0)
+            {
+                SmoothFins(vertices, moved, firstMoved, lastMoved, minR2, clampBelow);
             }
 
             if (ScaleShadowTransform is not null && RingIndices.Count >= 2)
@@ -1153,6 +1164,58 @@ public sealed class MeshDeform : Component
         }
 
         StepVertices(vertices, ring[i..], step, minR2, clampBelow);
+    }
+
+    /// <summary>
+    /// Where a step left a ring it moved standing above both its neighbours (a cut ring whose first touched
+    /// vertex lay shallower than theirs, the fin of a held cut), the ring is brought down to the higher of them,
+    /// so the groove stays smooth. Only rings the tool touched move, so a cut never reaches past the tool;
+    /// rings rising in height order only.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void SmoothFins(Vector3[] vertices, bool[] moved, int firstMoved, int lastMoved, float minR2, float clampBelow)
+    {
+        var ringStarts = _ringStarts;
+        var ringVertices = _ringVerticesFlat;
+        var rings = ringStarts.Length - 1;
+        var from = Math.Max(1, firstMoved);
+        var to = Math.Min(rings - 2, lastMoved);
+        if (from > to)
+        {
+            return;
+        }
+
+        var below = RingRadiusSqr(vertices, ringVertices, ringStarts, from - 1);
+        var here = RingRadiusSqr(vertices, ringVertices, ringStarts, from);
+        for (var k = from; k <= to; k++)
+        {
+            var above = RingRadiusSqr(vertices, ringVertices, ringStarts, k + 1);
+            var shoulder = MathF.Max(below, above);
+            if (moved[k] && here > shoulder && shoulder > minR2)
+            {
+                var step = SqrtAlone(here) - SqrtAlone(shoulder);
+                if (step > FinTolerance)
+                {
+                    StepRing(vertices, ringVertices.AsSpan(ringStarts[k], ringStarts[k + 1] - ringStarts[k]), step, minR2, clampBelow);
+                    here = RingRadiusSqr(vertices, ringVertices, ringStarts, k);
+                }
+            }
+
+            below = here;
+            here = above;
+        }
+    }
+
+    /// <summary>Squared distance from the axis of ring <paramref name="k"/>'s first vertex (a ring stays round), 0 for an empty ring.</summary>
+    private static float RingRadiusSqr(Vector3[] vertices, int[] ringVertices, int[] ringStarts, int k)
+    {
+        if (ringStarts[k] == ringStarts[k + 1])
+        {
+            return 0f;
+        }
+
+        var v = vertices[ringVertices[ringStarts[k]]];
+        return (v.X * v.X) + (v.Z * v.Z);
     }
 
     /// <summary>The carve step's move of <paramref name="ring"/>'s vertices, one at a time.</summary>

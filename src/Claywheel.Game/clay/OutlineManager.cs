@@ -32,6 +32,14 @@ public sealed class OutlineManager : Component
 
     public LineRenderer? LRLeft;
 
+    /// <summary>
+    /// Dark, wider lines under the two guide lines, through the same points, so the guide keeps its edge on
+    /// light clay and light stripes as well as on dark; shown, hidden and emptied with them.
+    /// </summary>
+    public LineRenderer? LROutlineRight;
+
+    public LineRenderer? LROutlineLeft;
+
     /// <summary>Bottom of the clay; its world height is the guide's base.</summary>
     public Transform? CylinderRootTransform;
 
@@ -114,12 +122,14 @@ public sealed class OutlineManager : Component
         }
 
         LRRight.SetPositions(_points);
+        LROutlineRight?.SetPositions(_points);
         for (var i = 0; i < n; i++)
         {
             _points[i].X = -_points[i].X;
         }
 
         LRLeft?.SetPositions(_points);
+        LROutlineLeft?.SetPositions(_points);
     }
 
     /// <summary>Listener of the gameplay manager's set-up before carving.</summary>
@@ -139,14 +149,12 @@ public sealed class OutlineManager : Component
     /// <summary>Empties both lines.</summary>
     public void ClearPoints()
     {
-        if (LRRight is not null)
+        foreach (var line in (ReadOnlySpan<LineRenderer?>)[LRRight, LRLeft, LROutlineRight, LROutlineLeft])
         {
-            LRRight.PositionCount = 0;
-        }
-
-        if (LRLeft is not null)
-        {
-            LRLeft.PositionCount = 0;
+            if (line is not null)
+            {
+                line.PositionCount = 0;
+            }
         }
     }
 
@@ -195,14 +203,12 @@ public sealed class OutlineManager : Component
 
     private void SetLinesEnabled(bool value)
     {
-        if (LRRight is not null)
+        foreach (var line in (ReadOnlySpan<LineRenderer?>)[LRRight, LRLeft, LROutlineRight, LROutlineLeft])
         {
-            LRRight.Enabled = value;
-        }
-
-        if (LRLeft is not null)
-        {
-            LRLeft.Enabled = value;
+            if (line is not null)
+            {
+                line.Enabled = value;
+            }
         }
     }
 }

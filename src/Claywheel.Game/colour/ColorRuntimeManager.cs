@@ -36,6 +36,9 @@ public sealed class ColorRuntimeManager : Component
     public Material? PotteryMaterial;
     public Material? PotteryReferenceMaterial;
     public Material? PotteryWheelMaterial;
+
+    /// <summary>Where on the background gradient (0 at the top of the view) the wheel stands, which its rim must stand out from.</summary>
+    public float WheelBackgroundTime = 0.75f;
     public ParticleEffect? PotteryParticleSystem;
     public Image? PickUIImage;
     public Material? FrontPotReferenceMaterial;
@@ -190,10 +193,15 @@ public sealed class ColorRuntimeManager : Component
         }
     }
 
-    public void RefreshBGColor() =>
+    public void RefreshBGColor()
+    {
         SetBackground(IsOverrideBGColor
             ? GradFromColors(OverrideTopBGColor, OverrideBottomBGColor, 0, 1)
             : CurrentColorData?.BackgroundGradient?.Clone() ?? new Gradient());
+
+        // The wheel's rim keeps its difference from whatever background now stands behind it.
+        RefreshPlatformColor();
+    }
 
     public void RefreshCylColor()
     {
@@ -249,7 +257,8 @@ public sealed class ColorRuntimeManager : Component
         }
 
         ColorDataManager.ReleaseBakedTexture(ref _currentPotteryWheelMultiplyTexture);
-        _currentPotteryWheelMultiplyTexture = Themes.GenerateTextureFromGradient(GradFromColors(OverrideBottomPlatformColor, OverrideTopPlatformColor, 0.75f, 1));
+        _currentPotteryWheelMultiplyTexture = Themes.GenerateTextureFromGradient(
+            WheelShading.For(GradFromColors(OverrideBottomPlatformColor, OverrideTopPlatformColor, 0, 1), WheelBackground()));
         PotteryWheelMaterial?.SetTexture(ColorMultiplyTextureProperty, _currentPotteryWheelMultiplyTexture);
     }
 
@@ -431,8 +440,16 @@ public sealed class ColorRuntimeManager : Component
         }
 
         ColorDataManager.ReleaseBakedTexture(ref _currentPotteryWheelMultiplyTexture);
-        _currentPotteryWheelMultiplyTexture = Themes.GenerateTextureFromGradient(data.PotteryWheelGradient ?? new Gradient());
+        _currentPotteryWheelMultiplyTexture = Themes.GenerateTextureFromGradient(WheelShading.For(data.PotteryWheelGradient ?? new Gradient(), WheelBackground()));
         PotteryWheelMaterial?.SetTexture(ColorMultiplyTextureProperty, _currentPotteryWheelMultiplyTexture);
+    }
+
+    /// <summary>The background colour behind the wheel, as the background is now shown.</summary>
+    private Color WheelBackground()
+    {
+        var data = CurrentColorData;
+        var gradient = IsOverrideBGColor ? GradFromColors(OverrideTopBGColor, OverrideBottomBGColor, 0, 1) : data?.BackgroundGradient;
+        return gradient?.Evaluate(WheelBackgroundTime) ?? Color.White;
     }
 
     private void BakeClay(Gradient gradient)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Claywheel.Engine.Maths;
+using Claywheel.Engine.Rendering;
 using Claywheel.Engine.Scenes;
 using Claywheel.Engine.Timing;
 using Claywheel.Engine.UI;
@@ -56,6 +57,11 @@ public sealed class GameplayUI : Component
 
     public Color LifeLostColor = new(1, 0, 0, 1);
     public Color LifeNormalColor = Color.White;
+
+    /// <summary>A held life's picture and a lost one's; a life left unset keeps the picture it has.</summary>
+    public Sprite? LifeNormalSprite;
+
+    public Sprite? LifeLostSprite;
 
     /// <summary>The tap-and-hold indicator's rectangle in the HUD; the streak display mirrors with it.</summary>
     public RectTransform? TapHoldUIRectTransform;
@@ -251,7 +257,13 @@ public sealed class GameplayUI : Component
     {
         for (int image = LivesImageList.Count - 1, i = 0; image >= 0; image--, i++)
         {
-            LivesImageList[image].Color = i < newLives ? LifeNormalColor : LifeLostColor;
+            var held = i < newLives;
+            var life = LivesImageList[image];
+            life.Color = held ? LifeNormalColor : LifeLostColor;
+            if ((held ? LifeNormalSprite : LifeLostSprite) is { } sprite)
+            {
+                life.Sprite = sprite;
+            }
         }
     }
 

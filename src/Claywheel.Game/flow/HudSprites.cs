@@ -6,7 +6,8 @@ namespace Claywheel.Game.flow;
 
 /// <summary>
 /// The HUD's few shapes, drawn in white with smooth edges so that an image's colour tints them: a five-point
-/// star for the lives and a triangle pointing right or left for arrow buttons.
+/// star for the lives (filled, and as an empty outline for a lost one) and a triangle pointing right or left
+/// for arrow buttons.
 /// </summary>
 public static class HudSprites
 {
@@ -16,8 +17,28 @@ public static class HudSprites
     public static Sprite Star(int size = 96)
     {
         Span<Vector2> points = stackalloc Vector2[10];
+        StarPoints(points, size, 1f);
+        return Draw("HudStar", size, points);
+    }
+
+    /// <summary>
+    /// The same star as <see cref="Star"/>, empty: only a band along its edge, <paramref name="band"/> of its
+    /// outer radius wide, so a lost life keeps its place and shape without reading as one still held.
+    /// </summary>
+    public static Sprite StarOutline(int size = 96, float band = 0.22f)
+    {
+        // The inner star is the outer one shrunk about the same centre; the even-odd test over both
+        // outlines leaves only the band between them filled.
+        Span<Vector2> points = stackalloc Vector2[20];
+        StarPoints(points[..10], size, 1f);
+        StarPoints(points[10..], size, 1f - Math.Clamp(band, 0.05f, 0.9f));
+        return Draw("HudStarOutline", size, points, rings: 2);
+    }
+
+    private static void StarPoints(Span<Vector2> points, int size, float scale)
+    {
         var center = new Vector2(size * 0.5f, size * 0.52f);
-        var outer = size * 0.48f;
+        var outer = size * 0.48f * scale;
         var inner = outer * 0.46f;
         for (var i = 0; i < 10; i++)
         {
@@ -25,8 +46,6 @@ public static class HudSprites
             var r = i % 2 == 0 ? outer : inner;
             points[i] = center + (new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * r);
         }
-
-        return Draw("HudStar", size, points);
     }
 
     /// <summary>A triangle pointing right (or left), for the arrows of a selector.</summary>
@@ -51,8 +70,10 @@ public static class HudSprites
         return Draw(pointsRight ? "HudArrowRight" : "HudArrowLeft", size, points);
     }
 
-    private static Sprite Draw(string name, int size, ReadOnlySpan<Vector2> polygon)
+    /// <summary>Rasterises <paramref name="polygon"/>, which may hold several closed outlines of equal length one after another.</summary>
+    private static Sprite Draw(string name, int size, ReadOnlySpan<Vector2> polygon, int rings = 1)
     {
+        var ring = polygon.Length / rings;
         var texture = new Texture2D(size, size, name) { WrapMode = TextureWrapMode.Clamp };
         for (var y = 0; y < size; y++)
         {
@@ -64,7 +85,13 @@ public static class HudSprites
                     for (var sx = 0; sx < Samples; sx++)
                     {
                         var p = new Vector2(x + ((sx + 0.5f) / Samples), y + ((sy + 0.5f) / Samples));
-                        if (Contains(polygon, p))
+                        var crossings = false;
+                        for (var r = 0; r < rings; r++)
+                        {
+                            crossings ^= Contains(polygon.Slice(r * ring, ring), p);
+                        }
+
+                        if (crossings)
                         {
                             inside++;
                         }

@@ -6,7 +6,9 @@ namespace Claywheel.Game.obstacles;
 
 /// <summary>
 /// Cone spikes standing out of a slab's outer wall, so that an arc or a ring reads as the same danger as a
-/// spiked ball. They follow the slab's model: whenever it builds a new mesh, the spikes are rebuilt over its span.
+/// spiked ball, and, on a slab that is not a whole ring, a round knob over each end so that it reads as a
+/// shaped bar and not a cut box. They follow the slab's model: whenever it builds a new mesh, the spikes and
+/// the knobs are rebuilt over its span.
 /// </summary>
 public sealed class ArcModelSpikes : Component
 {
@@ -23,6 +25,12 @@ public sealed class ArcModelSpikes : Component
 
     /// <summary>Largest angle between neighbouring spikes, in degrees.</summary>
     public float DegreesPerSpike = 12f;
+
+    /// <summary>Shows the end knobs; none are built without it, nor on a whole ring.</summary>
+    public MeshFilter? CapsView;
+
+    /// <summary>The knobs' radius; they stand on the middle of the slab's end faces.</summary>
+    public float CapRadius = 0.15f;
 
     private const int Sides = 6;
 
@@ -43,6 +51,7 @@ public sealed class ArcModelSpikes : Component
     protected override void OnDestroy()
     {
         SpikesView?.Mesh?.Destroy();
+        CapsView?.Mesh?.Destroy();
     }
 
     private void Rebuild(bool hasSlab)
@@ -54,6 +63,47 @@ public sealed class ArcModelSpikes : Component
 
         SpikesView.Mesh?.Destroy();
         SpikesView.Mesh = hasSlab ? Spikes(Model) : null;
+        if (CapsView is not null)
+        {
+            CapsView.Mesh?.Destroy();
+            CapsView.Mesh = hasSlab && MathF.Abs(Model.EndAngle - Model.StartAngle) < 359f ? Caps(Model) : null;
+        }
+    }
+
+    private Mesh Caps(GenerateArcModel model)
+    {
+        var ball = SpikeSphereMeshes.Ball(CapRadius, rings: 8, segments: 12);
+        var y = 0.5f * (model.YStart + model.YEnd);
+        var middle = 0.5f * (model.InnerRadius + model.OuterRadius);
+        var source = ball.Vertices;
+        var sourceNormals = ball.Normals;
+        var sourceTriangles = ball.Triangles;
+        var vertices = new Vector3[2 * source.Length];
+        var normals = new Vector3[vertices.Length];
+        var triangles = new int[2 * sourceTriangles.Length];
+        for (var end = 0; end < 2; end++)
+        {
+            var theta = (end == 0 ? model.StartAngle : model.EndAngle) * MathUtil.Deg2Rad;
+            var centre = new Vector3(MathF.Cos(theta) * middle, y, MathF.Sin(theta) * middle);
+            for (var i = 0; i < source.Length; i++)
+            {
+                vertices[(end * source.Length) + i] = source[i] + centre;
+                normals[(end * source.Length) + i] = sourceNormals[i];
+            }
+
+            for (var i = 0; i < sourceTriangles.Length; i++)
+            {
+                triangles[(end * sourceTriangles.Length) + i] = sourceTriangles[i] + (end * source.Length);
+            }
+        }
+
+        ball.Destroy();
+        var mesh = new Mesh("ArcCaps");
+        mesh.SetVertices(vertices);
+        mesh.SetNormals(normals);
+        mesh.SetTriangles(triangles, 0);
+        mesh.RecalculateBounds();
+        return mesh;
     }
 
     private Mesh Spikes(GenerateArcModel model)

@@ -69,6 +69,7 @@ public sealed class GenerateArcModel : Component
         mesh.SetVertices(vertices);
         mesh.SetTriangles(Triangles(b), 0);
         mesh.SetNormals(Normals(vertices, b));
+        mesh.SetUV(Uvs(vertices, b));
         mesh.RecalculateBounds();
         if (MeshView is not null)
         {
@@ -128,6 +129,32 @@ public sealed class GenerateArcModel : Component
         }
 
         return points;
+    }
+
+    /// <summary>
+    /// Texture coordinates for a pattern that runs along the slab: u is the distance along the outer wall in
+    /// units of the slab's height (so a square of pattern is as tall as the slab), v the height from the
+    /// bottom (0) to the top (1) on the walls and the caps, and the distance from the inner wall (0) to the
+    /// outer (1) on the top and the bottom.
+    /// </summary>
+    private Vector2[] Uvs(Vector3[] vertices, int b)
+    {
+        var uv = new Vector2[vertices.Length];
+        var height = MathF.Max(MathF.Abs(YEnd - YStart), 1e-4f);
+        var depth = MathF.Max(MathF.Abs(OuterRadius - InnerRadius), 1e-4f);
+        var span = MathF.Abs(EndAngle - StartAngle) * MathUtil.Deg2Rad;
+        for (var i = 0; i < vertices.Length; i++)
+        {
+            // Each arc's points are equal steps over the span; the caps' corners are its first and last.
+            var along = i < 8 * b ? (b > 1 ? (float)(i % b) / (b - 1) : 0f) : (i - (8 * b) < 4 ? 0f : 1f);
+            var v = vertices[i];
+            var u = along * span * OuterRadius / height;
+            var isFace = i < 8 * b && (i / b) is 0 or 2 or 5 or 7;
+            var across = (new Vector2(v.X, v.Z).Length() - InnerRadius) / depth;
+            uv[i] = new Vector2(u, isFace ? across : (v.Y - YStart) / height);
+        }
+
+        return uv;
     }
 
     private static Vector3[] Normals(Vector3[] vertices, int b)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Claywheel.Engine.Maths;
 using Claywheel.Engine.Rendering;
+using Claywheel.Game.colour;
 
 namespace Claywheel.Game.scene;
 
@@ -83,6 +84,31 @@ public static class ClayRigAssets
     }
 
     /// <summary>
+    /// Diagonal warning stripes, <paramref name="light"/> and <paramref name="dark"/> in equal bands, one pair per
+    /// texture width; tiles in both directions. Edges are softened over about a pixel so they do not shimmer.
+    /// </summary>
+    public static Texture2D WarningStripes(Color light, Color dark, int size = 32)
+    {
+        var texture = new Texture2D(size, size, "WarningStripes") { FilterMode = FilterMode.Bilinear, WrapMode = TextureWrapMode.Repeat };
+        var pixels = new Color[size * size];
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                // Phase along the diagonal, 0..1 over one light and one dark band.
+                var phase = (((x + y + 1f) / size) % 1f) * 2f;
+                var edge = 1f / size;
+                var t = Math.Clamp((MathF.Abs(phase - 1f) - 0.5f + edge) / (2f * edge), 0f, 1f);
+                pixels[(y * size) + x] = Color.Lerp(dark, light, t);
+            }
+        }
+
+        texture.SetPixels(pixels);
+        texture.Apply();
+        return texture;
+    }
+
+    /// <summary>
     /// Carving strength by depth inside the tool sphere (0 at its surface, 1 at its centre): even the rim of
     /// the tool takes a little, so the edge of a cut stays soft, and the middle takes the most.
     /// </summary>
@@ -96,45 +122,71 @@ public static class ClayRigAssets
     }
 
     /// <summary>
-    /// The potter's wheel: a flat disc of <paramref name="radius"/> whose top face lies at y = 0 and whose
-    /// side goes down <paramref name="thickness"/>; separate vertices for the side and the two faces so each
-    /// keeps its own normals. Side UV u runs around, v from 0 (bottom) to 1 (top).
+    /// The potter's wheel's outline from the top face's edge down to its foot, as (radius inset, depth) pairs
+    /// in units of the wheel's thickness: a bevel onto a rim that stands proud, an undercut into the narrower
+    /// side, and a chamfer onto the foot. Each step is its own band of faces, so each keeps its own light.
     /// </summary>
-    public static Mesh WheelDisc(float radius = 1.6f, float thickness = 0.3f, int segments = 64)
+    private static readonly Vector2[] WheelProfile =
+    [
+        new(0.16f, 0f),
+        new(0f, 0.14f),
+        new(0f, 1f - WheelShading.RimStart),
+        new(0.3f, 1f - WheelShading.LipShadowStart),
+        new(0.32f, 1f - WheelShading.SideStart),
+        new(0.6f, 1f),
+    ];
+
+    /// <summary>
+    /// The potter's wheel: a disc of <paramref name="radius"/> whose top face lies at y = 0 and whose side
+    /// goes down <paramref name="thickness"/> in the steps of its outline (a bevelled rim standing out over a
+    /// narrower side on a chamfered foot), with a top and a bottom face. Side UV u runs around, v from 0
+    /// (bottom) to 1 (top); the theme's wheel colours follow the same heights (see <see cref="WheelShading"/>).
+    /// </summary>
+    public static Mesh WheelDisc(float radius = 1.6f, float thickness = 0.38f, int segments = 64)
     {
         var columns = segments + 1;
         var vertices = new List<Vector3>();
         var normals = new List<Vector3>();
         var uv = new List<Vector2>();
         var triangles = new List<int>();
+        Vector2 At(int k) => new(radius - (WheelProfile[k].X * thickness), -WheelProfile[k].Y * thickness);
 
-        for (var row = 0; row < 2; row++)
+        for (var band = 0; band + 1 < WheelProfile.Length; band++)
         {
-            var y = row == 0 ? -thickness : 0f;
-            for (var c = 0; c < columns; c++)
+            // The outward normal of this band's slope in the (radius, height) plane.
+            var upper = At(band);
+            var lower = At(band + 1);
+            var slope = Vector2.Normalize(upper - lower);
+            var across = new Vector2(slope.Y, -slope.X);
+            var start = vertices.Count;
+            foreach (var point in (ReadOnlySpan<Vector2>)[lower, upper])
             {
-                var (sin, cos) = Direction(c, segments);
-                vertices.Add(new Vector3(radius * sin, y, -radius * cos));
-                normals.Add(new Vector3(sin, 0, -cos));
-                uv.Add(new Vector2((float)c / segments, row));
+                for (var c = 0; c < columns; c++)
+                {
+                    var (sin, cos) = Direction(c, segments);
+                    vertices.Add(new Vector3(point.X * sin, point.Y, -point.X * cos));
+                    normals.Add(Vector3.Normalize(new Vector3(across.X * sin, across.Y, -across.X * cos)));
+                    uv.Add(new Vector2((float)c / segments, 1f + (point.Y / thickness)));
+                }
             }
-        }
 
-        for (var c = 0; c < segments; c++)
-        {
-            int a = c, b = columns + c, d = c + 1, e = columns + c + 1;
-            triangles.AddRange([a, b, d, d, b, e]);
+            for (var c = 0; c < segments; c++)
+            {
+                int a = start + c, b = start + columns + c, d = start + c + 1, e = start + columns + c + 1;
+                triangles.AddRange([a, b, d, d, b, e]);
+            }
         }
 
         for (var face = 0; face < 2; face++)
         {
-            var y = face == 0 ? -thickness : 0f;
+            var edge = At(face == 0 ? WheelProfile.Length - 1 : 0);
+            var y = edge.Y;
             var normal = face == 0 ? -Vector3.UnitY : Vector3.UnitY;
             var start = vertices.Count;
             for (var c = 0; c < segments; c++)
             {
                 var (sin, cos) = Direction(c, segments);
-                vertices.Add(new Vector3(radius * sin, y, -radius * cos));
+                vertices.Add(new Vector3(edge.X * sin, y, -edge.X * cos));
                 normals.Add(normal);
                 uv.Add(new Vector2(0.5f + (0.5f * sin), 0.5f - (0.5f * cos)));
             }

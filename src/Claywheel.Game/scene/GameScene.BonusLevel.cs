@@ -25,7 +25,7 @@ public static partial class GameScene
     internal static NewBonusLevelManager BuildBonusLevel(GameObject root, GameObject screens, GameplayManager gameplay, ClayRig rig)
     {
         var outline = root.Scene.Find<OutlineManager>(includeInactive: true);
-        foreach (var line in new Renderer?[] { outline?.LRLeft, outline?.LRRight })
+        foreach (var line in new Renderer?[] { outline?.LRLeft, outline?.LRRight, outline?.LROutlineLeft, outline?.LROutlineRight })
         {
             if (line is not null && !gameplay.GuideRenderers.Contains(line))
             {

@@ -39,6 +39,9 @@ public static partial class GameScene
 
     public static readonly Color SpikeArmColor = new(0.28f, 0.26f, 0.27f);
 
+    /// <summary>The light stripes of a ring's or an arc's body, between stripes of the spike balls' dark red.</summary>
+    public static readonly Color SlabStripeColor = new(1f, 0.66f, 0.14f);
+
     /// <summary>
     /// A ring hugs the uncarved clay closely, a thin spiked hoop, so the band it blocks is plain
     /// and narrow; heights are relative to its centre.
@@ -246,6 +249,13 @@ public static partial class GameScene
             arc.AddComponent<Rigidbody>().IsKinematic = true;
             arc.AddComponent<ObjectRotatorPhysics>();
             AddSlab(arc, look, 0, 60, ArcInnerRadius, ArcOuterRadius, ArcHalfHeight);
+
+            // A round knob over each end, in the spikes' red: a shaped bar, not a cut-off box.
+            var caps = new GameObject("Caps", arc.Transform) { Layer = GameLayers.Danger };
+            var spikes = arc.GetComponent<ArcModelSpikes>()!;
+            spikes.CapsView = caps.AddComponent<MeshFilter>();
+            spikes.CapRadius = ArcHalfHeight * 1.2f;
+            caps.AddComponent<MeshRenderer>().Material = look.Spikes;
         });
         return behaviour;
     }
@@ -276,12 +286,33 @@ public static partial class GameScene
         spikesObject.AddComponent<MeshRenderer>().Material = look.Spikes;
     }
 
-    /// <summary>The materials of a slab obstacle.</summary>
+    /// <summary>
+    /// The materials of a slab obstacle: a body in warning stripes of amber and the spike balls' dark red,
+    /// darker toward its underside so it reads as a solid bar in the light from above, and red spikes.
+    /// </summary>
     private sealed record Slab(Material Body, Material Spikes)
     {
-        public static Slab Named(string name) => new(
-            new Material(ClayRigAssets.ClayShader, name) { Color = SpikeBallColor },
-            new Material(ClayRigAssets.ClayShader, name + "Spikes") { Color = SpikeColor });
+        public static Slab Named(string name)
+        {
+            var body = new Material(ClayRigAssets.ClayShader, name) { Color = Color.White };
+            body.MainTexture = ClayRigAssets.WarningStripes(SlabStripeColor, SpikeBallColor);
+            body.SetTexture(ClayRigAssets.ColorMultiplyTextureProperty, ClayRigAssets.BakeGradient(SlabShading(), name + "Shading"));
+            return new(body, new Material(ClayRigAssets.ClayShader, name + "Spikes") { Color = SpikeColor });
+        }
+
+        private static Gradient SlabShading()
+        {
+            var gradient = new Gradient();
+            gradient.SetKeys(
+            [
+                new GradientColorKey(new Color(0.55f, 0.55f, 0.55f), 0f),
+                new GradientColorKey(new Color(0.85f, 0.85f, 0.85f), 0.3f),
+                new GradientColorKey(Color.White, 0.85f),
+                new GradientColorKey(Color.White, 1f),
+            ],
+            [new GradientAlphaKey(1f, 0f), new GradientAlphaKey(1f, 1f)]);
+            return gradient;
+        }
     }
 
     /// <summary>

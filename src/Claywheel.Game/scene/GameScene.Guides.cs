@@ -20,6 +20,17 @@ public static partial class GameScene
 
     public const string GuideLinesName = "GuideLines";
 
+    /// <summary>The dark line under each guide line is this many times as wide, a rim either side of the white.</summary>
+    public const float GuideOutlineWidthFactor = 2.2f;
+
+    /// <summary>
+    /// The outline stands this far behind the white line (further from the camera), so the white always
+    /// draws over it, and clay wider than the target still covers both.
+    /// </summary>
+    public const float GuideOutlineDepthBehind = 0.02f;
+
+    public static readonly Color GuideOutlineColor = new(0.16f, 0.11f, 0.1f, 0.85f);
+
     /// <summary>
     /// The guide lines sit under a root of their own that the developer menu's guide switch shows and hides,
     /// so that a level's set-up, which shows or hides the lines' root, never undoes that switch (nor a
@@ -35,8 +46,16 @@ public static partial class GameScene
         lines.Transform.LocalPosition = new Vector3(0, 0, GuideLinesDepth);
         var material = new Material(ClayRigAssets.UnlitShader, "GuideLine") { Color = new Color(1f, 1f, 1f, 0.9f) };
         manager.LRRoot = lines;
-        manager.LRRight = GuideLine("Right", lines.Transform, material);
-        manager.LRLeft = GuideLine("Left", lines.Transform, material);
+
+        // Built before the white lines, so that at equal order they also come first in the queue.
+        var outlines = new GameObject("Outline", lines.Transform);
+        outlines.Transform.LocalPosition = new Vector3(0, 0, GuideOutlineDepthBehind);
+        var outlineMaterial = new Material(ClayRigAssets.UnlitShader, "GuideOutline") { Color = GuideOutlineColor };
+        var outlineWidth = GuideLineWidth * GuideOutlineWidthFactor;
+        manager.LROutlineRight = GuideLine("Right", outlines.Transform, outlineMaterial, outlineWidth, sortingOrder: -1);
+        manager.LROutlineLeft = GuideLine("Left", outlines.Transform, outlineMaterial, outlineWidth, sortingOrder: -1);
+        manager.LRRight = GuideLine("Right", lines.Transform, material, GuideLineWidth, sortingOrder: 0);
+        manager.LRLeft = GuideLine("Left", lines.Transform, material, GuideLineWidth, sortingOrder: 0);
         manager.OriginalLRMaterial = material;
         manager.CylinderRootTransform = rig.Clay.Transform;
         manager.LRWidthInsideOffset = -1f;
@@ -46,13 +65,14 @@ public static partial class GameScene
         return manager;
     }
 
-    private static LineRenderer GuideLine(string name, Transform parent, Material material)
+    private static LineRenderer GuideLine(string name, Transform parent, Material material, float width, int sortingOrder)
     {
         var line = new GameObject(name, parent).AddComponent<LineRenderer>();
         line.UseWorldSpace = false;
-        line.StartWidth = GuideLineWidth;
-        line.EndWidth = GuideLineWidth;
+        line.StartWidth = width;
+        line.EndWidth = width;
         line.Material = material;
+        line.SortingOrder = sortingOrder;
         return line;
     }
 }

@@ -101,7 +101,10 @@ public static partial class GameScene
         hud.LivesObject = lives.GameObject;
         hud.StarsLivesRootObject = lives.GameObject;
         hud.LifeNormalColor = HudGold;
-        hud.LifeLostColor = new Color(0.86f, 0.33f, 0.30f, 0.85f);
+        // A lost life keeps its place as an empty star in the same gold: plainly gone, never a warning colour.
+        hud.LifeLostColor = HudGold;
+        hud.LifeNormalSprite = star;
+        hud.LifeLostSprite = HudSprites.StarOutline();
         for (var i = 0; i < 3; i++)
         {
             var image = UiKit.Anchored("Star" + i, lives.Transform, UiKit.Centre, new Vector2((i - 1) * 66, 0), new Vector2(58, 58)).GameObject.AddComponent<Image>();

@@ -52,7 +52,9 @@ public static partial class GameScene
     public static Texture2D ToolPicture()
     {
         var size = ToolPictureSize;
-        var texture = new Texture2D(size, size, "CarvingTool") { FilterMode = FilterMode.Bilinear };
+        // Clamped: the picture is drawn mirrored, and a repeating one would filter the loop's edge into the
+        // opposite edge, a thin line a picture's width from the tool.
+        var texture = new Texture2D(size, size, "CarvingTool") { FilterMode = FilterMode.Bilinear, WrapMode = TextureWrapMode.Clamp };
         var pixels = new Color[size * size];
         var wood = new Color(0.93f, 0.8f, 0.62f);
         var woodEdge = new Color(0.62f, 0.45f, 0.32f);

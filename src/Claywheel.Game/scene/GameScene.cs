@@ -291,6 +291,10 @@ public static partial class GameScene
     /// colours, a vertical strip across the whole view whose top is time 0 of the theme's background gradient.
     /// The themes decide every colour of the rig; the clay takes the theme's pattern so its turning shows.
     /// </summary>
+    /// <summary>Where the middle of the wheel stands on the background line that runs from <paramref name="top"/> (time 0) to <paramref name="bottom"/>.</summary>
+    private static float WheelBackgroundTime(Mesh wheel, float top, float bottom) =>
+        Math.Clamp((top - wheel.Bounds.Center.Y) / (top - bottom), 0f, 1f);
+
     internal static ColorRuntimeManager BuildColours(GameObject root, GameplayManager gameplay, ClayRig rig)
     {
         var background = new GameObject("BackgroundLine", root.Transform);
@@ -317,6 +321,7 @@ public static partial class GameScene
         manager.BackgroundCamera = rig.Camera;
         manager.PotteryMaterial = rig.ClayMaterial;
         manager.PotteryWheelMaterial = rig.Wheel.GetComponent<MeshRenderer>()!.Material;
+        manager.WheelBackgroundTime = WheelBackgroundTime(rig.Wheel.GetComponent<MeshFilter>()!.Mesh!, top, bottom);
         manager.PotteryParticleSystem = rig.Chips;
         manager.BlinkingTargetCylinderMaterial = rig.Reference.GetComponent<MeshRenderer>()!.Material;
         manager.BlinkingDefaultColor = ReferenceBlinkColor;

@@ -39,7 +39,20 @@ public static class ShopArt
         return texture;
     }
 
-    public static Sprite? LoadSprite(string? path) => LoadTexture(path) is { } texture ? new Sprite(texture, name: texture.Name) : null;
+    /// <summary>
+    /// A sprite of the picture at <paramref name="path"/>, its texture clamped: a picture drawn whole (or
+    /// mirrored) must not filter one edge into the other, which shows as a thin line along its side.
+    /// </summary>
+    public static Sprite? LoadSprite(string? path)
+    {
+        if (LoadTexture(path) is not { } texture)
+        {
+            return null;
+        }
+
+        texture.WrapMode = TextureWrapMode.Clamp;
+        return new Sprite(texture, name: texture.Name);
+    }
 
     private static Texture2D? Read(ContentLibrary library, string path)
     {

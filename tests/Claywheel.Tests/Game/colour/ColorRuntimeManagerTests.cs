@@ -190,8 +190,16 @@ public sealed class ColorRuntimeManagerTests : SceneTest
         manager.OverrideTopPlatformColor = Color.Blue;
         manager.RefreshPlatformColor();
         Assert.True(themeWheel.IsDestroyed);
-        Assert.Equal((Color32)Color.Red, WheelTexture.GetPixel32(0, 380));
-        Assert.Equal((Color32)Color.Blue, WheelTexture.GetPixel32(0, 511));
+
+        // The override's colours are shaded as the theme's are: the side from the bottom colour, the rim from the top.
+        var background = manager.CurrentColorData!.BackgroundGradient!.Evaluate(manager.WheelBackgroundTime);
+        var overridden = WheelShading.For(ColorRuntimeManager.GradFromColors(Color.Red, Color.Blue, 0, 1), background).Bake(512);
+        foreach (var row in (int[])[0, 100, 380, 511])
+        {
+            Assert.Equal((Color32)overridden[row], WheelTexture.GetPixel32(0, row));
+        }
+
+        Assert.True(overridden[100].R > overridden[100].B && overridden[380].B > overridden[380].R);
 
         manager.IsOverrideCylColor = true;
         manager.OverrideBottomCylColor = Color.Green;
@@ -205,7 +213,9 @@ public sealed class ColorRuntimeManagerTests : SceneTest
         Assert.Equal(Sky, manager.BackgroundLineRenderer!.GetColorAt(0));
 
         _gameplay.SetCurrentLevelIndex(1);
-        Assert.Equal((Color32)new Color(0.25f, 0.5f, 0.5f), WheelTexture.GetPixel32(0, 0));
+        var theme = manager.CurrentColorData!;
+        var behind = ColorRuntimeManager.GradFromColors(Sky, manager.OverrideBottomBGColor, 0, 1).Evaluate(manager.WheelBackgroundTime);
+        Assert.Equal((Color32)WheelShading.For(theme.PotteryWheelGradient!, behind).Bake(512)[200], WheelTexture.GetPixel32(0, 200));
         Assert.Equal(Sky, manager.BackgroundLineRenderer.GetColorAt(0));
     }
 

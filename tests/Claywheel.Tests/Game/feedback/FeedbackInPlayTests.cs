@@ -81,12 +81,13 @@ public sealed class FeedbackInPlayTests : GameFlowTest
         var camera = Camera.Main!;
         var pitches = new List<float>();
 
-        // Each stroke at a fresh height, so that none cuts too deep.
+        // Each stroke at a fresh height, so that none cuts too deep, and held just past the fade-in: a held
+        // cut stops taking clay once its groove reaches the target, and the loop fades out with it.
         foreach (var height in (float[])[1.2f, 2f, 2.8f])
         {
             var onClay = camera.WorldToScreenPoint(new Vector3(-0.6f, height, 0));
             Host.PointerDown(new Vector2(onClay.X, onClay.Y));
-            Host.Step(20);
+            Host.Step(17);
             pitches.Add(Loop.Pitch);
             Assert.True(Loop.IsPlaying);
             Assert.Equal(Audio.MaxClayDeformationVolumeCurrent, Loop.Volume, 3);

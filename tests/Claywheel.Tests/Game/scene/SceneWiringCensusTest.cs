@@ -95,6 +95,8 @@ public sealed class SceneWiringCensusTest : SceneTest
         ("MeshCollider.SharedMesh @ Templates/Ring", "given the ring's slab once it is generated"),
         ("MeshFilter.Mesh @ Templates/Arc", "the arc's slab is generated when the arc is placed"),
         ("MeshFilter.Mesh @ Templates/Arc/Spikes", "the arc's spikes are generated with its slab"),
+        ("MeshFilter.Mesh @ Templates/Arc/Caps", "the arc's end knobs are generated with its slab"),
+        ("ArcModelSpikes.CapsView @ Templates/Ring", "a whole ring has no ends to cap"),
         ("MeshCollider.SharedMesh @ Templates/Arc", "given the arc's slab once it is generated"),
         ("ToolButtonUI.MyToolData @ Templates/ToolButton", "given by the tool shop to each cell as it fills its grid"),
         ("ToolButtonUI.Owner @ Templates/ToolButton", "given by the tool shop to each cell as it fills its grid"),
