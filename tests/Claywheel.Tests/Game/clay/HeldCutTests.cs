@@ -1,5 +1,3 @@
-using Claywheel.Game.clay;
-
 namespace Claywheel.Tests.Game.clay;
 
 /// <summary>What a cut held in one place leaves on the shipped clay: a smooth groove, never a one-ring fin.</summary>
