@@ -12,11 +12,12 @@ public static partial class GameScene
     public const float GuideLineWidth = 0.035f;
 
     /// <summary>
-    /// The guide lines stand in the clay's middle plane (the camera is orthographic, so only x and y place them
-    /// on screen), just outside the target radius on both sides: clay still wider than the target covers them,
-    /// so they never hide clay, and a finished pot shows them whole.
+    /// The guide lines stand in front of the clay (the camera is orthographic, so only x and y place them on
+    /// screen), so the target shows from the level's first frame, with their inner edge on the target radius
+    /// on both sides: nothing of them lies over finished clay, and what they cover of clay still to carve is
+    /// told by the glow on the rings left. In the clay's own plane the uncarved clay would hide them.
     /// </summary>
-    public const float GuideLinesDepth = 0f;
+    public const float GuideLinesDepth = -1.5f;
 
     public const string GuideLinesName = "GuideLines";
 
@@ -25,7 +26,7 @@ public static partial class GameScene
 
     /// <summary>
     /// The outline stands this far behind the white line (further from the camera), so the white always
-    /// draws over it, and clay wider than the target still covers both.
+    /// draws over it.
     /// </summary>
     public const float GuideOutlineDepthBehind = 0.02f;
 

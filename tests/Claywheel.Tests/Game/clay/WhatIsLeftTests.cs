@@ -2,6 +2,7 @@ using System.Numerics;
 using Claywheel.Engine.Settings;
 using Claywheel.Game.clay;
 using Claywheel.Game.flow;
+using Claywheel.Game.scene;
 using Claywheel.Tests.Game.flow;
 
 namespace Claywheel.Tests.Game.clay;
@@ -36,7 +37,7 @@ public sealed class WhatIsLeftTests : GameFlowTest
     }
 
     [Fact]
-    public void TheGuideLinesLieJustOutsideTheTargetInTheClaysMiddlePlaneSoClayStillWiderCoversThem()
+    public void TheGuideLinesLieJustOutsideTheTargetInFrontOfTheUncarvedClay()
     {
         StartLevel(3);
         var guide = OutlineManager.Instance!;
@@ -49,13 +50,12 @@ public sealed class WhatIsLeftTests : GameFlowTest
         {
             // The line's inner edge is the target radius: nothing of it lies over clay that is finished.
             Assert.Equal(curve.Evaluate(i / (right.Length - 1f)), right[i].X - half, 5);
-            Assert.Equal(0f, guide.LRRight.GetWorldPosition(i).Z);
+            Assert.Equal(GameScene.GuideLinesDepth, guide.LRRight.GetWorldPosition(i).Z, 5);
             Assert.Equal(-right[i].X, guide.LRLeft!.GetPosition(i).X);
         }
 
-        // The uncarved clay's near surface at the line stands in front of it, toward the camera.
-        var x = right[50].X;
-        Assert.True(-MathF.Sqrt((ClayMeshFactory.DefaultRadius * ClayMeshFactory.DefaultRadius) - (x * x)) < guide.LRRight.GetWorldPosition(50).Z);
+        // In front of the uncarved clay's near surface, so the target shows before the first cut.
+        Assert.True(guide.LRRight.GetWorldPosition(50).Z < -ClayMeshFactory.DefaultRadius);
     }
 
     [Theory]
