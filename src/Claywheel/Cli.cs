@@ -76,6 +76,12 @@ internal sealed class Cli
         HelpName = "FILE",
     };
 
+    private readonly Option<string?> _audioCapture = new("--audio-capture")
+    {
+        Description = "Write the game's mixed sound, in game time, to FILE (16-bit stereo WAV), with or without a sound device.",
+        HelpName = "FILE",
+    };
+
     private readonly Option<bool> _demo = new("--demo")
     {
         Description = "Show the window backend's self-test scene instead of the game (window runs).",
@@ -157,7 +163,7 @@ internal sealed class Cli
         _autoplay.AcceptOnlyFromAmong("human");
         _command = new RootCommand("Claywheel: carve a turning clay cylinder down to the target pot.")
         {
-            _headless, _frames, _report, _dataDir, _seed, _logFile, _width, _height, _fullscreen, _screenshot, _demo, _startLevel, _autoplay, _levels, _cohort, _noDevtools, _openDevtools, _authoring, _noAds, _uncapped, _antialiasing, _shop,
+            _headless, _frames, _report, _dataDir, _seed, _logFile, _width, _height, _fullscreen, _screenshot, _demo, _startLevel, _autoplay, _levels, _cohort, _noDevtools, _openDevtools, _authoring, _noAds, _uncapped, _antialiasing, _shop, _audioCapture,
         };
         _report.Validators.Add(CheckPath);
         _dataDir.Validators.Add(CheckPath);
@@ -165,6 +171,8 @@ internal sealed class Cli
         _screenshot.Validators.Add(CheckPath);
         _report.Validators.Add(r => CheckWritable(r, "the run report"));
         _screenshot.Validators.Add(r => CheckWritable(r, "the screenshot"));
+        _audioCapture.Validators.Add(CheckPath);
+        _audioCapture.Validators.Add(r => CheckWritable(r, "the audio capture"));
     }
 
     /// <summary>Parses <paramref name="args"/> and runs the game; returns the process exit code.</summary>
@@ -274,6 +282,7 @@ internal sealed class Cli
         Height = result.GetValue(_height),
         Fullscreen = result.GetValue(_fullscreen),
         ScreenshotPath = result.GetValue(_screenshot),
+        AudioCapturePath = result.GetValue(_audioCapture),
         Demo = result.GetValue(_demo),
         StartLevel = result.GetValue(_startLevel),
         AutoPlay = result.GetResult(_autoplay) is not null,

@@ -34,6 +34,9 @@ internal sealed record RunOptions
     /// <summary>A PNG of the last frame to write at the end (window runs).</summary>
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>A WAV file to write the game's mixed sound to as it plays; null writes none.</summary>
+    public string? AudioCapturePath { get; init; }
+
     /// <summary>The built-in player plays the game.</summary>
     public bool AutoPlay { get; init; }
 

@@ -33,6 +33,7 @@ internal sealed class RunSession
 
     private readonly SettingsStore _previousStore;
     private readonly FileStream? _lock;
+    private Engine.Audio.WavCapture? _capture;
 
     private RunSession(string? reportPath, string? dataFolder, SettingsStore previousStore, FileStream? folderLock)
     {
@@ -169,6 +170,11 @@ internal sealed class RunSession
         }
 
         tally.Attach(GameplayManager.Instance);
+        if (options.AudioCapturePath is { } capturePath)
+        {
+            _capture = Engine.Audio.WavCapture.Attach(scene, capturePath);
+        }
+
         if (options.AutoPlay)
         {
             // The services' screens cover everything, then the colouring screen, then the level.
@@ -200,6 +206,13 @@ internal sealed class RunSession
         // The run's last change reaches the disk (and a failure the log) before the run ends.
         SettingsStore.Current.Flush();
         Engine.Input.Input.Driver = null;
+        if (_capture is not null)
+        {
+            Log.Info($"RunSession - wrote {_capture.Seconds:0.00} s of sound to {_capture.Path}.");
+            _capture.Dispose();
+            _capture = null;
+        }
+
         report.InfoCount = Log.InfoCount;
         report.WarningCount = Log.WarningCount;
         report.ErrorCount = Log.ErrorCount;

@@ -10,6 +10,13 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args is ["plot", var wav, var png])
+        {
+            var fault = CapturePlot.Plot(wav, png);
+            Console.Error.WriteLine(fault is null ? $"drew {png}" : $"SoundGen plot: {fault}");
+            return fault is null ? 0 : 1;
+        }
+
         var check = Array.IndexOf(args, "--check") >= 0;
         string? folder = null;
         foreach (var arg in args)
@@ -17,6 +24,7 @@ public static class Program
             if (arg == "--help" || arg == "-h")
             {
                 Console.WriteLine("usage: SoundGen [--check] [output-folder]   (default: content/sounds of the repository)");
+                Console.WriteLine("       SoundGen plot FILE.wav FILE.png       level plot and spectrogram of a 16-bit WAV");
                 return 0;
             }
 

@@ -63,6 +63,11 @@ public static class SoundBank
         new("Click.wav", Click(), false),
         new("PurchaseSuccess.wav", PurchaseSuccess(), false),
         new("PurchaseFail.wav", PurchaseFail(), false),
+        new("RingTick.wav", RingTick(), false),
+        new("ObstacleHit.wav", ObstacleHit(new Noise(seed + 2)), false),
+        new("StarPop1.wav", StarPop(0), false),
+        new("StarPop2.wav", StarPop(1), false),
+        new("StarPop3.wav", StarPop(2), false),
     ];
 
     /// <summary>
@@ -277,6 +282,46 @@ public static class SoundBank
         var track = new Track(0.45, loop: false);
         track.Note(0, 57, 0.07, 1.0, SoftSquare);
         track.Note(0.15, 53, 0.1, 1.0, SoftSquare);
+        return Finish(track);
+    }
+
+    /// <summary>A tiny wooden knock on E6, the third of the key: a ring of the pot is done.</summary>
+    public static double[] RingTick()
+    {
+        var track = new Track(0.08, loop: false);
+        track.Note(0, 88, 0.01, 1.0, Tick, glide: -2);
+        track.Note(0, 76, 0.01, 0.35, Tick);
+        return Finish(track);
+    }
+
+    /// <summary>A dull knock on something hard and a short scrape of grit: the tool met an obstacle.</summary>
+    public static double[] ObstacleHit(Noise noise)
+    {
+        var track = new Track(0.35, loop: false);
+        track.Note(0, 43, 0.06, 1.0, Thump, glide: -2);
+        track.Note(0, 70, 0.02, 0.45, SoftSquare, glide: -5);
+        var scrape = Track.ToSamples(0.12);
+        for (var i = 0; i < scrape; i++)
+        {
+            var t = i / (double)scrape;
+            track.Add(i, 0.25 * noise.NextSigned() * (1 - t) * (1 - t) * DetMath.SmoothRamp(Math.Min(1, i / 60.0)));
+        }
+
+        return Finish(track);
+    }
+
+    /// <summary>
+    /// One star landing on the won screen: a round bell pop, <paramref name="star"/> 0, 1 or 2 rising through
+    /// C, E and G so three in a row spell the key's chord.
+    /// </summary>
+    public static double[] StarPop(int star)
+    {
+        int[] notes = [84, 88, 91];
+        var note = notes[Math.Clamp(star, 0, 2)];
+        var track = new Track(0.4, loop: false);
+        track.Note(0, note - 12, 0.03, 0.5, Thump, glide: 12);
+        track.Note(0.012, note, 0.05, 1.0, Bell);
+        track.Note(0.012, note + 12, 0.03, 0.25, Bell);
         return Finish(track);
     }
 

@@ -137,7 +137,7 @@ public sealed class AudioSource : Component
             return;
         }
 
-        _oneShots.Add(new OneShot(clip));
+        _oneShots.Add(new OneShot(clip, volumeScale));
         Record(AudioCommandKind.PlayOneShot, clip, volumeScale);
     }
 
@@ -214,9 +214,17 @@ public sealed class AudioSource : Component
         AudioWorld.For(Scene).Enqueue(this, kind, clip, volumeScale);
     }
 
-    private struct OneShot(AudioClip clip)
+    /// <summary>The one-shot <paramref name="index"/>: its clip, seconds into it, and its volume scale.</summary>
+    internal (AudioClip Clip, float Time, float VolumeScale) OneShotAt(int index)
+    {
+        var s = _oneShots[index];
+        return (s.Clip, s.Time, s.VolumeScale);
+    }
+
+    private struct OneShot(AudioClip clip, float volumeScale)
     {
         public readonly AudioClip Clip = clip;
+        public readonly float VolumeScale = volumeScale;
         public float Time;
     }
 }

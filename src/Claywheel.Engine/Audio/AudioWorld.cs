@@ -39,6 +39,9 @@ public sealed class AudioWorld : ISceneSystem
 
     public AudioListener? Listener => _listener;
 
+    /// <summary>Mixes the sources each frame, just before their times advance; none: nothing is mixed here.</summary>
+    public Mixer? Mixer { get; set; }
+
     /// <summary>The listener's volume, or 1 without a listener.</summary>
     public float MasterVolume => _listener?.Volume ?? 1f;
 
@@ -61,6 +64,7 @@ public sealed class AudioWorld : ISceneSystem
     void ISceneSystem.AfterLateUpdate()
     {
         var dt = Timing.Time.UnscaledDeltaTime;
+        Mixer?.Render(this, dt);
         for (var i = 0; i < _sources.Count; i++)
         {
             _sources[i].Advance(dt);

@@ -75,6 +75,9 @@ public sealed class MeshController : Component
     /// <summary>Useful carving has stopped, or carving was switched off.</summary>
     public readonly SafeEvent OnClayDeformEnd = new();
 
+    /// <summary>The tool met a spiked obstacle; raised before the life it costs is taken.</summary>
+    public readonly SafeEvent OnObstacleHit = new();
+
     private bool _isDeformingMesh;
 
     /// <summary>Master switch: while false the controller does nothing at all, not even releases.</summary>
@@ -299,6 +302,7 @@ public sealed class MeshController : Component
             Log.Info(DidHitSpikeSphereMessage, this);
             Indicator?.Deactivate();
             (gameplay?.ModifyingMeshController ?? this).ForceStopDeforming();
+            OnObstacleHit.Invoke();
             gameplay?.LoseALife();
             return;
         }

@@ -117,11 +117,12 @@ public partial class AudioManager
             {
                 LastAudioChangeTime = now;
                 CurrentPitchIndex = Math.Clamp(CurrentPitchIndex, 0, SemitoneOffsets.Count - 1);
-                loop.Pitch = PitchOf(SemitoneOffsets[CurrentPitchIndex]);
+                SetStepPitch(PitchOf(SemitoneOffsets[CurrentPitchIndex]));
                 CurrentPitchIndex = (CurrentPitchIndex + 1) % SemitoneOffsets.Count;
             }
         }
 
+        StartCutVoice();
         if (_didPlayDeformation && loop.IsPaused)
         {
             // Later strokes go on from where the last one left the clip.
@@ -153,7 +154,7 @@ public partial class AudioManager
         _loopFade = LoopFade.None;
         if (AudioSourceClayDeformationLoop is not null)
         {
-            AudioSourceClayDeformationLoop.Volume = 0;
+            SetFadeLevel(0);
             AudioSourceClayDeformationLoop.Pause();
         }
     }
@@ -190,7 +191,7 @@ public partial class AudioManager
         var loop = AudioSourceClayDeformationLoop;
         if (loop is not null && loop.IsPlaying && _loopFade != LoopFade.Out)
         {
-            loop.Volume = MaxClayDeformationVolumeCurrent;
+            SetFadeLevel(MaxClayDeformationVolumeCurrent);
         }
     }
 
@@ -217,6 +218,7 @@ public partial class AudioManager
         _gameplay.OnPreGameWon.AddListener(EndClayDeformationLoopInstant);
         _gameplay.OnReportDifferenceAchieved.AddListener(OnReportDifferenceAchieved);
         _gameplay.OnLivesChanged.AddListener(OnLivesChanged);
+        ListenToTheTool(true);
     }
 
     partial void RemoveGameListeners()
@@ -236,6 +238,7 @@ public partial class AudioManager
         _gameplay.OnPreGameWon.RemoveListener(EndClayDeformationLoopInstant);
         _gameplay.OnReportDifferenceAchieved.RemoveListener(OnReportDifferenceAchieved);
         _gameplay.OnLivesChanged.RemoveListener(OnLivesChanged);
+        ListenToTheTool(false);
     }
 
     private void OnGameStart(int levelIndex) => PlayAudioSFXData(SFXGameStart);
@@ -266,7 +269,7 @@ public partial class AudioManager
     {
         _loopFade = fade;
         _loopFadeTime = 0;
-        _loopFadeStartVolume = AudioSourceClayDeformationLoop!.Volume;
+        _loopFadeStartVolume = ClayLoopFadeLevel;
         StepLoopFade();
     }
 
@@ -295,7 +298,7 @@ public partial class AudioManager
         if (_loopFadeTime >= duration)
         {
             _loopFade = LoopFade.None;
-            loop.Volume = fadingIn ? MaxClayDeformationVolumeCurrent : 0;
+            SetFadeLevel(fadingIn ? MaxClayDeformationVolumeCurrent : 0);
             if (!fadingIn)
             {
                 loop.Pause();
@@ -305,9 +308,9 @@ public partial class AudioManager
         }
 
         var shape = FadeShape(_loopFadeTime / duration);
-        loop.Volume = fadingIn
+        SetFadeLevel(fadingIn
             ? _loopFadeStartVolume + ((MaxClayDeformationVolumeCurrent - _loopFadeStartVolume) * shape)
-            : _loopFadeStartVolume - (_loopFadeStartVolume * shape);
+            : _loopFadeStartVolume - (_loopFadeStartVolume * shape));
     }
 
     private IEnumerator<Wait> SemitoneCRT()
@@ -318,7 +321,7 @@ public partial class AudioManager
             index %= SemitoneOffsets.Count;
             if (AudioSourceClayDeformationLoop is not null)
             {
-                AudioSourceClayDeformationLoop.Pitch = PitchOf(SemitoneOffsets[index]);
+                SetStepPitch(PitchOf(SemitoneOffsets[index]));
             }
 
             yield return Wait.Seconds(TimePerSemitone);

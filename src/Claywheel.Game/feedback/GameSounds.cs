@@ -23,10 +23,15 @@ public static class GameSounds
     public const string Click = "Click";
     public const string PurchaseSuccess = "PurchaseSuccess";
     public const string PurchaseFail = "PurchaseFail";
+    public const string RingTick = "RingTick";
+    public const string ObstacleHit = "ObstacleHit";
+
+    /// <summary>The won screen's stars, one clip each, rising through the key's chord.</summary>
+    public static readonly string[] StarPops = ["StarPop1", "StarPop2", "StarPop3"];
 
     /// <summary>Every sound the game ships.</summary>
     public static readonly string[] All =
-        [Music, ClayLoop, LevelStart, GameWon, GameWonPerfect, GameOver, LifeLost, Milestone, Click, PurchaseSuccess, PurchaseFail];
+        [Music, ClayLoop, LevelStart, GameWon, GameWonPerfect, GameOver, LifeLost, Milestone, Click, PurchaseSuccess, PurchaseFail, RingTick, ObstacleHit, .. StarPops];
 
     private static readonly Dictionary<string, AudioClip> Cache = new(StringComparer.Ordinal);
 

@@ -152,6 +152,9 @@ public static partial class GameScene
         manager.SFXGameWonPerfect = GameSounds.Effect(GameSounds.GameWonPerfect);
         manager.SFXDifferenceProgress = GameSounds.Effect(GameSounds.Milestone, 0.7f);
         manager.SFXOnLifeLost = GameSounds.Effect(GameSounds.LifeLost, 0.9f);
+        manager.SFXRingFinished = GameSounds.Effect(GameSounds.RingTick, 0.35f);
+        manager.SFXObstacleHit = GameSounds.Effect(GameSounds.ObstacleHit, 0.8f);
+        manager.SFXStarPops = [.. GameSounds.StarPops.Select(name => GameSounds.Effect(name, 0.7f))];
         return manager;
     }
 

@@ -88,9 +88,13 @@ public sealed class FeedbackInPlayTests : GameFlowTest
             var onClay = camera.WorldToScreenPoint(new Vector3(-0.6f, height, 0));
             Host.PointerDown(new Vector2(onClay.X, onClay.Y));
             Host.Step(17);
-            pitches.Add(Loop.Pitch);
+            pitches.Add(Audio.ClayLoopStepPitch);
             Assert.True(Loop.IsPlaying);
-            Assert.Equal(Audio.MaxClayDeformationVolumeCurrent, Loop.Volume, 3);
+            Assert.Equal(Audio.MaxClayDeformationVolumeCurrent, Audio.ClayLoopFadeLevel, 3);
+
+            // The cut's loudness and the wheel's speed under the tool ride on the fade and the step.
+            Assert.Equal(Audio.ClayLoopFadeLevel * Audio.CarvingLoudness, Loop.Volume, 5);
+            Assert.Equal(Audio.ClayLoopStepPitch * Audio.CarvingSpeedPitch, Loop.Pitch, 5);
             Host.PointerUp();
             Host.Step(40);
             Assert.Equal(0f, Loop.Volume);

@@ -57,5 +57,7 @@ public sealed class SpikeSphereDangerTests : CarvingTest
         Assert.Equal(costs ? lives - 1 : lives, Gameplay.CurrentLives);
         Assert.Equal(costs ? 1 : 0, LogCapture.Count(LogLevel.Info, MeshController.DidHitSpikeSphereMessage));
         Assert.Equal(costs, Indicator.Calls.Contains("deactivate"));
+        var effects = Claywheel.Game.feedback.AudioManager.Instance!.AudioSourceEffects!.History;
+        Assert.Equal(costs ? 1 : 0, effects.Count(e => e.Clip?.Name == Claywheel.Game.feedback.GameSounds.ObstacleHit));
     }
 }
