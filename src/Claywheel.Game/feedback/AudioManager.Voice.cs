@@ -1,4 +1,3 @@
-using Claywheel.Engine.Audio;
 using Claywheel.Engine.Timing;
 using Claywheel.Game.clay;
 using Claywheel.Game.core;
