@@ -27,6 +27,7 @@ public sealed class WindowInput
     private readonly StringBuilder _typed = new();
     private readonly bool[] _down = new bool[(int)Key.Comma + 1];
     private readonly PressGate _press = new();
+    private readonly bool[] _tapped = new bool[512];
 
     /// <summary>The pairs of window key and engine key, for tests and tools.</summary>
     public static ReadOnlySpan<(KeyboardKey From, Key To)> Keys => KeyMap;
@@ -48,11 +49,22 @@ public sealed class WindowInput
         state.PointerHeld = _press.Filter(Rl.IsMouseButtonDown(MouseButton.Left) || touches > 0, focused, inside || touches > 0);
         state.ScrollDelta = Rl.GetMouseWheelMove();
 
+        // A key pressed and let go between two polls shows only in the window's queue of presses: it is held
+        // for this frame, so that no quick tap is lost.
+        Array.Clear(_tapped);
+        for (var k = Rl.GetKeyPressed(); k != 0; k = Rl.GetKeyPressed())
+        {
+            if (k > 0 && k < _tapped.Length)
+            {
+                _tapped[k] = true;
+            }
+        }
+
         // Several window keys may feed one engine key (both Enter keys): held when any of them is.
         Array.Clear(_down);
         foreach (var (from, to) in KeyMap)
         {
-            _down[(int)to] |= Rl.IsKeyDown(from);
+            _down[(int)to] |= Rl.IsKeyDown(from) || _tapped[(int)from];
         }
 
         foreach (var (_, to) in KeyMap)
@@ -70,7 +82,7 @@ public sealed class WindowInput
         var pad = focused && Rl.IsGamepadAvailable(0);
         foreach (var (from, to) in PadMap)
         {
-            state.SetButton(to, pad && Rl.IsGamepadButtonDown(0, from));
+            state.SetButton(to, pad && (Rl.IsGamepadButtonDown(0, from) || Rl.IsGamepadButtonPressed(0, from)));
         }
 
         // The window's stick is y down; the engine's is y up.

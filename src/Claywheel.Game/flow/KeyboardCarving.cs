@@ -31,6 +31,12 @@ public sealed class KeyboardCarving : Component, IInputDriver
     /// <summary>How far past the clay's ends the tool may go, as a fraction of its height (to come off an end).</summary>
     public float EndMargin = 0.05f;
 
+    /// <summary>
+    /// Cards on canvases from this sort order up (a sign-in question) take the keys while they cover the tool;
+    /// the level's own panels below it ("tap to continue") are tapped through by a carve key, as by a finger.
+    /// </summary>
+    public int CoveringSortOrder = int.MaxValue;
+
     public MeshController? Controller;
     public GameplayManager? Gameplay;
     public FocusNavigator? Navigator;
@@ -65,6 +71,14 @@ public sealed class KeyboardCarving : Component, IInputDriver
         var controller = Controller;
         var gameplay = Gameplay;
         var active = Exists(controller) && Exists(gameplay) && controller!.CanDeformMesh && GameLogic.Instance?.CurrentState is GameStateGameplay;
+
+        // A card over the clay (a sign-in question in the middle of a level) takes the keys until it goes.
+        if (active && Exists(controller!.CarvingCamera) && controller.MeshDeform is not null && !float.IsNaN(_toolY))
+        {
+            var hit = EventSystem.For(Scene).Raycast(FingerFor(gameplay!, controller.CarvingCamera!, ToolX(gameplay!, controller.CarvingCamera!, _toolY), _toolY));
+            active = hit?.Canvas is not { } canvas || canvas.EffectiveSortOrder < CoveringSortOrder;
+        }
+
         if (Navigator is not null)
         {
             Navigator.Suspended = active;
@@ -74,6 +88,11 @@ public sealed class KeyboardCarving : Component, IInputDriver
         if (active && !_active)
         {
             _armed = !carveHeld;
+        }
+
+        if (GameLogic.Instance?.CurrentState is GameStateSetup)
+        {
+            // Each level starts with the tool in the middle of the clay.
             _toolY = float.NaN;
         }
 
@@ -99,8 +118,7 @@ public sealed class KeyboardCarving : Component, IInputDriver
         }
 
         _toolY = Math.Clamp(_toolY + (Steer(state) * ToolSpeed * Time.UnscaledDeltaTime), bottom - (EndMargin * height), bottom + ((1 + EndMargin) * height));
-        var screen = camera.WorldToScreenPoint(new Vector3(0, _toolY, 0));
-        state.PointerPosition = new Vector2(AutoPlayer.UnshiftedFingerX(gameplay, screen.X, Input.ScreenWidth, screen.Y), screen.Y);
+        state.PointerPosition = FingerFor(gameplay, camera, ToolX(gameplay, camera, _toolY), _toolY);
         state.TouchCount = 0;
         state.PointerHeld = _armed && carveHeld;
         IsDriving = true;
@@ -121,6 +139,38 @@ public sealed class KeyboardCarving : Component, IInputDriver
             InputDevice.Gamepad => GamepadHintKey,
             _ => PointerHintKey,
         });
+    }
+
+    /// <summary>The finger whose tool lands on the clay's front plane at (<paramref name="x"/>, <paramref name="y"/>), world units.</summary>
+    private static Vector2 FingerFor(GameplayManager gameplay, Camera camera, float x, float y)
+    {
+        var screen = camera.WorldToScreenPoint(new Vector3(x, y, 0));
+        return new Vector2(AutoPlayer.UnshiftedFingerX(gameplay, screen.X, Input.ScreenWidth, screen.Y), screen.Y);
+    }
+
+    /// <summary>
+    /// The clay's front (x = 0) unless presses there are ignored (a level that keeps the middle of the screen
+    /// for itself); then the nearest place across the clay, a quarter unit at a time, that is not.
+    /// </summary>
+    private static float ToolX(GameplayManager gameplay, Camera camera, float y)
+    {
+        if (!gameplay.IsUsingIgnoreArea)
+        {
+            return 0;
+        }
+
+        for (var i = 0; i <= 8; i++)
+        {
+            // 0, then 0.25, -0.25, 0.5, -0.5 ... world units across.
+            var x = (i + 1) / 2 * 0.25f * (i % 2 == 0 ? -1f : 1f);
+            var u = FingerFor(gameplay, camera, x, y).X / Input.ScreenWidth;
+            if (u < gameplay.IgnoreAreaXRange.X || u > gameplay.IgnoreAreaXRange.Y)
+            {
+                return x;
+            }
+        }
+
+        return 0;
     }
 
     /// <summary>-1 to 1, up positive: the d-pad and keys at full speed, else the stick as far as it is pushed.</summary>

@@ -13,7 +13,7 @@ public static partial class GameScene
     private const string HiddenDeveloperButtonName = "HiddenHoldButton";
 
     /// <summary>The buttons Escape presses, the first shown first: pause in play, resume on the pause card, then any back or close.</summary>
-    private static readonly string[] CancelButtonNames = ["PauseButton", "ResumeButton", "CloseButton", "BackButton"];
+    private static readonly string[] CancelButtonNames = ["PauseButton", "ResumeButton", "CloseButton", "BackButton", "NotNowButton"];
 
     /// <summary>
     /// The keyboard and gamepad: the focus navigator over every screen's controls (its default and back buttons
@@ -49,6 +49,7 @@ public static partial class GameScene
         carving.Controller = rig.Controller;
         carving.Gameplay = gameplay;
         carving.Navigator = navigator;
+        carving.CoveringSortOrder = ServicesCanvasSortOrder;
         carving.Hint = screens.Transform.Find("GameplayScreen")?.Find(GameScreens.GameplayBottomTextName)?.GameObject.GetComponent<LocalizationUITextAssign>();
     }
 
