@@ -281,4 +281,30 @@ public sealed class KeyboardCarvingTests : GameFlowTest
         Host.Step(2);
         Assert.Equal(1, presses);
     }
+
+    [Fact]
+    public void A_question_over_the_clay_takes_the_keys_and_escape_answers_it_not_now()
+    {
+        BuildReturning();
+        Tap(Key.Enter);
+        Tap(Key.Enter);
+        Assert.True(Host.StepUntil(() => Gameplay.ModifyingMeshController!.CanDeformMesh, 600));
+        var presses = 0;
+        Gameplay.ModifyingMeshController!.OnTapDown.AddListener(_ => presses++);
+
+        var signIn = Scene.FindObject("SignIn")!;
+        signIn.SetActive(true);
+        Host.Step(2);
+        Tap(Key.Space);
+        Assert.Equal(0, presses);
+        Tap(Key.Tab);
+        Assert.Contains(FocusedName, new[] { "NameField", "SignInConfirmButton", "NotNowButton" });
+
+        Tap(Key.Escape);
+        Assert.False(signIn.ActiveInHierarchy);
+        Assert.Equal("GameStateGameplay", Current);
+        var before = presses;
+        Tap(Key.Space);
+        Assert.Equal(before + 1, presses);
+    }
 }
