@@ -212,6 +212,14 @@ internal sealed class Cli
         return parse.Invoke(new InvocationConfiguration { Output = output, Error = error });
     }
 
+    /// <summary>The options <paramref name="args"/> ask for, without running anything; null when they do not parse.</summary>
+    internal static RunOptions? ParseOptions(string[] args)
+    {
+        var cli = new Cli();
+        var parse = cli._command.Parse(args);
+        return parse.Errors.Count > 0 ? null : cli.ToOptions(parse);
+    }
+
     private static int Help(TextWriter output)
     {
         output.WriteLine(AuthoringCommands.Usage);
@@ -281,6 +289,7 @@ internal sealed class Cli
         Width = result.GetValue(_width),
         Height = result.GetValue(_height),
         Fullscreen = result.GetValue(_fullscreen),
+        WindowGiven = result.GetResult(_width) is { Implicit: false } || result.GetResult(_height) is { Implicit: false } || result.GetResult(_fullscreen) is { Implicit: false },
         ScreenshotPath = result.GetValue(_screenshot),
         AudioCapturePath = result.GetValue(_audioCapture),
         Demo = result.GetValue(_demo),

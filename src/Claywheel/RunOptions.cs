@@ -31,6 +31,9 @@ internal sealed record RunOptions
 
     public bool Fullscreen { get; init; }
 
+    /// <summary>--width, --height or --fullscreen was given: the window is opened so for this run, and not kept for the next.</summary>
+    public bool WindowGiven { get; init; }
+
     /// <summary>A PNG of the last frame to write at the end (window runs).</summary>
     public string? ScreenshotPath { get; init; }
 

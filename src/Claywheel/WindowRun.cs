@@ -25,16 +25,13 @@ internal static class WindowRun
             return 1;
         }
 
-        var windowOptions = new WindowOptions
+        var windowOptions = WithWindow(new WindowOptions
         {
-            Width = options.Width,
-            Height = options.Height,
-            Fullscreen = options.Fullscreen,
             Frames = options.Frames,
             ScreenshotPath = options.ScreenshotPath,
             Uncapped = options.Uncapped,
             Antialiasing = options.Antialiasing,
-        };
+        }, options, SettingsStore.Current);
         var report = new RunReport();
         var tally = new LevelTally();
         using var stop = new StopRequest();
@@ -59,7 +56,14 @@ internal static class WindowRun
                     host.FrameMeasured = new LevelLimit(host, windowOptions, watch, tally, levels).AfterFrame;
                 }
 
-                host.BeforeUnload = () => RunSession.RecordGame(report, tally);
+                host.BeforeUnload = () =>
+                {
+                    RunSession.RecordGame(report, tally);
+                    if (!options.WindowGiven)
+                    {
+                        host.State.Save(SettingsStore.Current);
+                    }
+                };
                 StopOnRequest(host, windowOptions, stop);
             }, error);
         }
@@ -80,6 +84,21 @@ internal static class WindowRun
         }
 
         return session.WriteReport(report, output, error);
+    }
+
+    /// <summary>
+    /// The window as the player left it last time (kept in <paramref name="store"/>), unless the command line
+    /// names a size or full screen: those hold for this run alone, and the kept state stays as it was.
+    /// </summary>
+    internal static WindowOptions WithWindow(WindowOptions window, RunOptions options, SettingsStore store)
+    {
+        var kept = options.WindowGiven || options.Demo ? null : WindowState.Load(store);
+        if (kept is null)
+        {
+            return window with { Width = options.Width, Height = options.Height, Fullscreen = options.Fullscreen };
+        }
+
+        return window with { Width = kept.Width, Height = kept.Height, X = kept.X, Y = kept.Y, Fullscreen = kept.Fullscreen };
     }
 
     /// <summary>Ctrl+C or SIGTERM make the next frame the last, as the end of a frame count would.</summary>

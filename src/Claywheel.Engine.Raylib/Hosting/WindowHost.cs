@@ -32,6 +32,8 @@ public sealed class WindowHost
     private bool _screenshotFailed;
     private long _workEnded;
     private long _captureBytes;
+    private WindowState _windowed;
+    private bool _f11Held;
 
     private WindowHost(WindowOptions options, WindowResources resources, Scene scene)
     {
@@ -41,6 +43,7 @@ public sealed class WindowHost
         Renderer = new SceneRenderer(resources);
         Mixer = new AudioMixer(resources.Audio, resources.ContentFolder);
         _render = Render;
+        _windowed = new WindowState { Width = options.Width, Height = options.Height, X = options.X, Y = options.Y };
     }
 
     public Scene Scene { get; }
@@ -59,6 +62,12 @@ public sealed class WindowHost
 
     /// <summary>Called once the loop has ended, before the scene is unloaded.</summary>
     public Action? BeforeUnload { get; set; }
+
+    /// <summary>
+    /// How the window stands: its last windowed size and position (while full screen, the ones it had before) and
+    /// whether it is full screen. Read it before the run ends to keep it for the next start.
+    /// </summary>
+    public WindowState State => _windowed with { Fullscreen = Rl.IsWindowReady() && Rl.IsWindowFullscreen() };
 
     /// <summary>Frames run so far.</summary>
     public int FrameCount { get; private set; }
@@ -104,6 +113,7 @@ public sealed class WindowHost
             Rl.SetExitKey(KeyboardKey.Null);
             Rl.SetWindowMinSize(200, 200);
             ClampToScreen();
+            PlaceOnScreen(options);
             if (options.Fullscreen)
             {
                 var monitor = Rl.GetCurrentMonitor();
@@ -171,6 +181,66 @@ public sealed class WindowHost
         Rl.SetWindowSize(Math.Min(width, screenWidth), Math.Min(height, screenHeight));
     }
 
+    /// <summary>A window given a position goes there, moved onto a screen that exists now if it would fall off every one.</summary>
+    private static void PlaceOnScreen(WindowOptions options)
+    {
+        if (options.X is null || options.Y is null)
+        {
+            return;
+        }
+
+        var count = Math.Clamp(Rl.GetMonitorCount(), 0, 16);
+        Span<ScreenArea> screens = stackalloc ScreenArea[count];
+        for (var i = 0; i < count; i++)
+        {
+            var at = Rl.GetMonitorPosition(i);
+            screens[i] = new ScreenArea((int)at.X, (int)at.Y, Rl.GetMonitorWidth(i), Rl.GetMonitorHeight(i));
+        }
+
+        var placed = new WindowState { Width = Rl.GetScreenWidth(), Height = Rl.GetScreenHeight(), X = options.X, Y = options.Y }.FitTo(screens);
+        if (placed.Width != Rl.GetScreenWidth() || placed.Height != Rl.GetScreenHeight())
+        {
+            Rl.SetWindowSize(placed.Width, placed.Height);
+        }
+
+        Rl.SetWindowPosition(placed.X!.Value, placed.Y!.Value);
+    }
+
+    /// <summary>F11: full screen at the screen's own size, and back to the window as it was.</summary>
+    private void ToggleFullscreen()
+    {
+        if (!Rl.IsWindowFullscreen())
+        {
+            var monitor = Rl.GetCurrentMonitor();
+            Rl.SetWindowSize(Rl.GetMonitorWidth(monitor), Rl.GetMonitorHeight(monitor));
+            Rl.ToggleFullscreen();
+            return;
+        }
+
+        Rl.ToggleFullscreen();
+        Rl.SetWindowSize(_windowed.Width, _windowed.Height);
+        if (_windowed.X is int x && _windowed.Y is int y)
+        {
+            Rl.SetWindowPosition(x, y);
+        }
+    }
+
+    /// <summary>Notes the window's size and place while it is a window, for <see cref="State"/> and for leaving full screen.</summary>
+    private void TrackWindowed()
+    {
+        if (Rl.IsWindowFullscreen() || Rl.IsWindowMinimized())
+        {
+            return;
+        }
+
+        var at = Rl.GetWindowPosition();
+        int width = Rl.GetScreenWidth(), height = Rl.GetScreenHeight(), x = (int)at.X, y = (int)at.Y;
+        if (width != _windowed.Width || height != _windowed.Height || x != _windowed.X || y != _windowed.Y)
+        {
+            _windowed = new WindowState { Width = width, Height = height, X = x, Y = y };
+        }
+    }
+
     /// <summary>Keeps the first error logged while it is a sink.</summary>
     private sealed class FirstError : ILogSink
     {
@@ -201,10 +271,18 @@ public sealed class WindowHost
         while (true)
         {
             closing |= Rl.WindowShouldClose();
+            TrackWindowed();
             var last = closing || (_options.Frames is int n && FrameCount + 1 >= n);
             _captureThisFrame = last && _options.ScreenshotPath is not null;
             UpdateScreenSize();
             _reader.Poll(_input, EngineInput.ScreenHeight);
+            var f11 = _input.IsKeyHeld(Key.F11);
+            if (f11 && !_f11Held)
+            {
+                ToggleFullscreen();
+            }
+
+            _f11Held = f11;
             var delta = MathF.Min(Rl.GetFrameTime(), MaxFrameTime);
             FrameCount++;
             var bytesBefore = GC.GetAllocatedBytesForCurrentThread();

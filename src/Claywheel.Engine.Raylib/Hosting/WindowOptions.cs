@@ -32,6 +32,11 @@ public sealed record WindowOptions
 
     public bool Fullscreen { get; init; }
 
+    /// <summary>The window's top left on the desktop, in screen pixels; null lets the system place it. Fitted to the screens there are.</summary>
+    public int? X { get; init; }
+
+    public int? Y { get; init; }
+
     /// <summary>
     /// Frames to draw before the host stops by itself; null runs until the window is closed. Read every frame,
     /// so a running game may set it to end the run (the frame after the one it names is the last).

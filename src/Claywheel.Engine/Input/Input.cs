@@ -16,6 +16,27 @@ public enum Key
 }
 
 /// <summary>
+/// Buttons of a gamepad by their place, whatever the pad prints on them: the four face buttons (south is the
+/// bottom one), the d-pad, the shoulders and the middle buttons.
+/// </summary>
+public enum PadButton
+{
+    None = 0,
+    South, East, West, North,
+    DpadUp, DpadDown, DpadLeft, DpadRight,
+    LeftShoulder, RightShoulder,
+    Select, Start,
+}
+
+/// <summary>The device the player touched last: what the game's hints name.</summary>
+public enum InputDevice
+{
+    Pointer,
+    Keyboard,
+    Gamepad,
+}
+
+/// <summary>
 /// What the host saw of the input devices in one frame. The backend fills it from the window; tests fill it
 /// by hand through the headless host.
 /// </summary>
@@ -40,6 +61,40 @@ public sealed class InputState
     public bool HasFocus = true;
 
     internal readonly HashSet<Key> HeldKeys = [];
+
+    internal readonly bool[] HeldButtons = new bool[(int)PadButton.Start + 1];
+
+    /// <summary>The first gamepad's left stick, each axis -1 to 1, x right and y up.</summary>
+    public Vector2 LeftStick;
+
+    public void SetButton(PadButton button, bool held) => HeldButtons[(int)button] = held && button != PadButton.None;
+
+    public bool IsButtonHeld(PadButton button) => HeldButtons[(int)button];
+
+    /// <summary>Any key at all is held.</summary>
+    public bool AnyKeyHeld => HeldKeys.Count > 0;
+
+    /// <summary>Any pad button is held, or the stick is pushed past <see cref="Input.StickDeadZone"/>.</summary>
+    public bool AnyPadInput
+    {
+        get
+        {
+            if (LeftStick.LengthSquared() > Input.StickDeadZone * Input.StickDeadZone)
+            {
+                return true;
+            }
+
+            foreach (var held in HeldButtons)
+            {
+                if (held)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
 
     public void SetKey(Key key, bool held)
     {
@@ -107,6 +162,98 @@ public static class Input
     /// <summary>When set, rewrites every frame's input before it is applied (any host); <see cref="Reset"/> removes it.</summary>
     public static IInputDriver? Driver { get; set; }
 
+    /// <summary>A stick pushed less than this far counts as at rest (worn sticks never quite centre).</summary>
+    public const float StickDeadZone = 0.25f;
+
+    private static readonly List<IInputDriver> DeviceDriverList = [];
+    private static readonly bool[] Buttons = new bool[(int)PadButton.Start + 1];
+    private static readonly bool[] ButtonsLast = new bool[(int)PadButton.Start + 1];
+
+    /// <summary>
+    /// Drivers that turn keys and pad buttons into the pointer (a virtual finger), run in the order added,
+    /// before <see cref="Driver"/>: the one path the game reads stays the pointer, and a built-in player still
+    /// has the last word. <see cref="Reset"/> removes them.
+    /// </summary>
+    public static void AddDeviceDriver(IInputDriver driver)
+    {
+        if (!DeviceDriverList.Contains(driver))
+        {
+            DeviceDriverList.Add(driver);
+        }
+    }
+
+    public static void RemoveDeviceDriver(IInputDriver driver) => DeviceDriverList.Remove(driver);
+
+    /// <summary>The device the player used last, as of this frame's <see cref="RunDrivers"/> (the pointer at first).</summary>
+    public static InputDevice LastDevice { get; private set; }
+
+    // The pointer as the host gave it and as the drivers left it, last frame: a pointer that matches either did not move.
+    private static Vector2 _rawPointer;
+    private static bool _rawPointerHeld;
+    private static Vector2 _drivenPointer;
+    private static bool _drivenPointerHeld;
+
+    /// <summary>
+    /// Notes the device the player touched (a key newly held, a pad button newly held or the stick pushed, the
+    /// pointer moved, pressed or touched), then runs the device drivers and <see cref="Driver"/> over the frame's
+    /// <paramref name="state"/>. Called by the scene once a frame, before the input is applied.
+    /// </summary>
+    public static void RunDrivers(InputState state)
+    {
+        NoteDevice(state);
+        for (var i = 0; i < DeviceDriverList.Count; i++)
+        {
+            DeviceDriverList[i].Drive(state);
+        }
+
+        Driver?.Drive(state);
+        _drivenPointer = state.PointerPosition;
+        _drivenPointerHeld = state.PointerHeld;
+    }
+
+    private static void NoteDevice(InputState state)
+    {
+        var pointerMoved = state.PointerPosition != _rawPointer && state.PointerPosition != _drivenPointer;
+        var pointerPressed = state.PointerHeld != _rawPointerHeld && state.PointerHeld != _drivenPointerHeld;
+        _rawPointer = state.PointerPosition;
+        _rawPointerHeld = state.PointerHeld;
+        if (pointerMoved || pointerPressed || state.TouchCount > 0)
+        {
+            LastDevice = InputDevice.Pointer;
+        }
+
+        foreach (var k in state.HeldKeys)
+        {
+            if (!Held.Contains(k))
+            {
+                LastDevice = InputDevice.Keyboard;
+                break;
+            }
+        }
+
+        for (var b = 1; b < Buttons.Length; b++)
+        {
+            if (state.HeldButtons[b] && !Buttons[b])
+            {
+                LastDevice = InputDevice.Gamepad;
+            }
+        }
+
+        if (state.LeftStick.LengthSquared() > StickDeadZone * StickDeadZone)
+        {
+            LastDevice = InputDevice.Gamepad;
+        }
+    }
+
+    /// <summary>The first gamepad's left stick this frame, each axis -1 to 1, x right and y up.</summary>
+    public static Vector2 LeftStick { get; private set; }
+
+    public static bool GetButtonDown(PadButton button) => Buttons[(int)button] && !ButtonsLast[(int)button];
+
+    public static bool GetButton(PadButton button) => Buttons[(int)button];
+
+    public static bool GetButtonUp(PadButton button) => !Buttons[(int)button] && ButtonsLast[(int)button];
+
     /// <summary>The game's window has the focus and is not minimised this frame (always, headless, unless a test takes it away).</summary>
     public static bool HasFocus => _hasFocus;
 
@@ -137,6 +284,13 @@ public static class Input
         _hasFocusLast = true;
         Held.Clear();
         HeldLast.Clear();
+        DeviceDriverList.Clear();
+        LastDevice = InputDevice.Pointer;
+        _rawPointer = _drivenPointer = Vector2.Zero;
+        _rawPointerHeld = _drivenPointerHeld = false;
+        Array.Clear(Buttons);
+        Array.Clear(ButtonsLast);
+        LeftStick = Vector2.Zero;
         PointerPosition = Vector2.Zero;
         TouchCount = 0;
         FirstTouchPosition = Vector2.Zero;
@@ -170,5 +324,9 @@ public static class Input
         {
             Held.Add(k);
         }
+
+        Array.Copy(Buttons, ButtonsLast, Buttons.Length);
+        Array.Copy(state.HeldButtons, Buttons, Buttons.Length);
+        LeftStick = state.LeftStick;
     }
 }

@@ -28,8 +28,8 @@ public interface ISceneSystem
 
 /// <summary>
 /// The one running scene: every object and component, the timed sequences and the frame order.
-/// Frame order (<see cref="Step"/>): fixed steps for the elapsed scaled time, input (rewritten by the
-/// <see cref="Input.Input.Driver"/> when one is set), pending Starts, Update,
+/// Frame order (<see cref="Step"/>): fixed steps for the elapsed scaled time, input (rewritten by the device
+/// drivers and then the <see cref="Input.Input.Driver"/> when one is set), pending Starts, Update,
 /// sequences, LateUpdate, render, end-of-frame hooks and sequences, deferred destroys.
 /// </summary>
 public sealed class Scene
@@ -155,7 +155,7 @@ public sealed class Scene
 
         if (input is not null)
         {
-            Input.Input.Driver?.Drive(input);
+            Input.Input.RunDrivers(input);
             Input.Input.Apply(input);
         }
 

@@ -47,6 +47,9 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
         set => SetState(ref _interactable, value);
     }
 
+    /// <summary>False keeps the focus off it (a hidden developer control): only a pointer reaches it.</summary>
+    public bool Navigable { get; set; } = true;
+
     /// <summary>The graphic that shows the state tints; defaults to the graphic on the same object.</summary>
     public Graphic? TargetGraphic
     {

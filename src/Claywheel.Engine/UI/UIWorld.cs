@@ -57,6 +57,9 @@ public sealed class UIWorld : ISceneSystem
     /// <summary>Every active canvas, in registration order.</summary>
     public RegisteredList<Canvas> Canvases => _canvases;
 
+    /// <summary>Every enabled control, in the order they were enabled.</summary>
+    public RegisteredList<Selectable> Controls => _controls;
+
     /// <summary>The canvases that draw as layers, bottom to top (as of the last <see cref="Refresh"/>).</summary>
     public RegisteredList<Canvas> Layers => _layers;
 

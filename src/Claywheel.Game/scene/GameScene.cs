@@ -116,6 +116,7 @@ public static partial class GameScene
         BuildDevtools(root, screens, rig, gameplay);
         BuildPotSaving(screens, rig);
         BuildThemedInterface(screens, colours);
+        BuildDesktopControls(root, screens, rig, gameplay);
 
         root.SetActive(true);
         return root;
