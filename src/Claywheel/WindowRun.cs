@@ -1,5 +1,6 @@
 using Claywheel.Engine.Raylib.Hosting;
 using Claywheel.Engine.Raylib.SelfTest;
+using Claywheel.Engine.Settings;
 
 namespace Claywheel;
 

@@ -67,11 +67,11 @@ public sealed record WindowState
     public void Save(SettingsStore store)
     {
         store.SetAll(
-            SettingsStore.Change.Int(WidthKey, Width),
-            SettingsStore.Change.Int(HeightKey, Height),
-            SettingsStore.Change.Int(XKey, X ?? 0),
-            SettingsStore.Change.Int(YKey, Y ?? 0),
-            SettingsStore.Change.Int(FullscreenKey, Fullscreen ? 1 : 0));
+            SettingsStore.Change.ForInt(WidthKey, Width),
+            SettingsStore.Change.ForInt(HeightKey, Height),
+            SettingsStore.Change.ForInt(XKey, X ?? 0),
+            SettingsStore.Change.ForInt(YKey, Y ?? 0),
+            SettingsStore.Change.ForInt(FullscreenKey, Fullscreen ? 1 : 0));
         if (X is null || Y is null)
         {
             store.DeleteKey(XKey);

@@ -31,7 +31,7 @@ public enum PadButton
 /// <summary>The device the player touched last: what the game's hints name.</summary>
 public enum InputDevice
 {
-    Pointer,
+    Mouse,
     Keyboard,
     Gamepad,
 }
@@ -219,7 +219,7 @@ public static class Input
         _rawPointerHeld = state.PointerHeld;
         if (pointerMoved || pointerPressed || state.TouchCount > 0)
         {
-            LastDevice = InputDevice.Pointer;
+            LastDevice = InputDevice.Mouse;
         }
 
         foreach (var k in state.HeldKeys)
@@ -285,7 +285,7 @@ public static class Input
         Held.Clear();
         HeldLast.Clear();
         DeviceDriverList.Clear();
-        LastDevice = InputDevice.Pointer;
+        LastDevice = InputDevice.Mouse;
         _rawPointer = _drivenPointer = Vector2.Zero;
         _rawPointerHeld = _drivenPointerHeld = false;
         Array.Clear(Buttons);

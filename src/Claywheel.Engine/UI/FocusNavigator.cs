@@ -30,7 +30,6 @@ public sealed class FocusNavigator : Component, IInputDriver
 
     private static readonly ReadingOrder Order = new();
     private readonly List<Selectable> _candidates = [];
-    private readonly Vector3[] _corners = new Vector3[4];
     private RectTransform? _ring;
     private Selectable? _pressed;
     private Vector2 _pressPoint;
@@ -141,7 +140,7 @@ public sealed class FocusNavigator : Component, IInputDriver
             return;
         }
 
-        if (Input.Input.LastDevice == InputDevice.Pointer)
+        if (Input.Input.LastDevice == InputDevice.Mouse)
         {
             return;
         }
@@ -206,8 +205,8 @@ public sealed class FocusNavigator : Component, IInputDriver
             return;
         }
 
-        var focused = Suspended || Input.Input.LastDevice == InputDevice.Pointer ? null : Focused;
-        if (focused is null && !Suspended && Input.Input.LastDevice != InputDevice.Pointer)
+        var focused = Suspended || Input.Input.LastDevice == InputDevice.Mouse ? null : Focused;
+        if (focused is null && !Suspended && Input.Input.LastDevice != InputDevice.Mouse)
         {
             // A screen opened while the keys were in use: its main control takes the focus once it shows (a card
             // slides in first); a screen without one waits for a key.

@@ -99,7 +99,7 @@ public sealed class KeyboardCarving : Component, IInputDriver
         _active = active;
         _armed |= !carveHeld;
         IsDriving = false;
-        if (!active || Input.LastDevice == InputDevice.Pointer || (Navigator is not null && Navigator.IsPressing))
+        if (!active || Input.LastDevice == InputDevice.Mouse || (Navigator is not null && Navigator.IsPressing))
         {
             return;
         }

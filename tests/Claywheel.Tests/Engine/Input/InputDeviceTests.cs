@@ -23,9 +23,9 @@ public sealed class InputDeviceTests : SceneTest
     [InlineData("key", InputDevice.Keyboard)]
     [InlineData("button", InputDevice.Gamepad)]
     [InlineData("stick", InputDevice.Gamepad)]
-    [InlineData("stick at rest", InputDevice.Pointer)]
-    [InlineData("pointer moved", InputDevice.Pointer)]
-    [InlineData("pointer pressed", InputDevice.Pointer)]
+    [InlineData("stick at rest", InputDevice.Mouse)]
+    [InlineData("pointer moved", InputDevice.Mouse)]
+    [InlineData("pointer pressed", InputDevice.Mouse)]
     public void The_last_device_is_the_one_touched_last(string touch, InputDevice expected)
     {
         Host.Input.SetKey(Key.A, true);

@@ -2,7 +2,6 @@ using System.Numerics;
 using Claywheel.Engine.Input;
 using Claywheel.Engine.Settings;
 using Claywheel.Engine.UI;
-using Claywheel.Game.clay;
 using Claywheel.Game.flow;
 
 namespace Claywheel.Tests.Game.flow;
@@ -298,7 +297,7 @@ public sealed class KeyboardCarvingTests : GameFlowTest
         Tap(Key.Space);
         Assert.Equal(0, presses);
         Tap(Key.Tab);
-        Assert.Contains(FocusedName, new[] { "NameField", "SignInConfirmButton", "NotNowButton" });
+        Assert.Contains(FocusedName, (string[])["NameField", "SignInConfirmButton", "NotNowButton"]);
 
         Tap(Key.Escape);
         Assert.False(signIn.ActiveInHierarchy);
