@@ -63,6 +63,7 @@ public static class SoundBank
         new("Click.wav", Click(), false),
         new("PurchaseSuccess.wav", PurchaseSuccess(), false),
         new("PurchaseFail.wav", PurchaseFail(), false),
+        new("StarPop.wav", StarPop(), false),
     ];
 
     /// <summary>
@@ -251,6 +252,15 @@ public static class SoundBank
         var track = new Track(0.8, loop: false);
         track.Note(0, 88, 0.1, 1.0, Bell);
         track.Note(0.07, 95, 0.1, 0.45, Bell);
+        return Finish(track);
+    }
+
+    /// <summary>A star landing on the won screen: a bright bell with a soft mallet under it, short enough for one each.</summary>
+    public static double[] StarPop()
+    {
+        var track = new Track(0.35, loop: false);
+        track.Note(0, 91, 0.05, 0.9, Bell);
+        track.Note(0, 79, 0.05, 0.35, Mallet);
         return Finish(track);
     }
 

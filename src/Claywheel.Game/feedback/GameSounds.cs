@@ -23,10 +23,11 @@ public static class GameSounds
     public const string Click = "Click";
     public const string PurchaseSuccess = "PurchaseSuccess";
     public const string PurchaseFail = "PurchaseFail";
+    public const string StarPop = "StarPop";
 
     /// <summary>Every sound the game ships.</summary>
     public static readonly string[] All =
-        [Music, ClayLoop, LevelStart, GameWon, GameWonPerfect, GameOver, LifeLost, Milestone, Click, PurchaseSuccess, PurchaseFail];
+        [Music, ClayLoop, LevelStart, GameWon, GameWonPerfect, GameOver, LifeLost, Milestone, Click, PurchaseSuccess, PurchaseFail, StarPop];
 
     private static readonly Dictionary<string, AudioClip> Cache = new(StringComparer.Ordinal);
 
