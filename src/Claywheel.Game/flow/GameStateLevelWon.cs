@@ -27,6 +27,12 @@ public sealed class GameStateLevelWon : State
     /// <summary>The won pot's drawn mesh, whose bounds are framed.</summary>
     public MeshFilter? PotMesh;
 
+    /// <summary>
+    /// The backdrop strip behind the pot (points top to bottom), stretched with the drawn-back view so the
+    /// background still fills it, and given back its points afterwards.
+    /// </summary>
+    public LineRenderer? Backdrop;
+
     /// <summary>Where on the screen the pot stands during the moment: between the results above and the card below.</summary>
     public RectTransform? PotFrame;
 
@@ -64,6 +70,7 @@ public sealed class GameStateLevelWon : State
 
     private const string MomentSequenceName = "WinMomentCRT";
 
+    private Vector3[] _backdropPoints = [];
     private Vector3 _cameraPosition;
     private float _cameraSize;
     private bool _cameraTaken;
@@ -114,6 +121,10 @@ public sealed class GameStateLevelWon : State
         {
             PotCamera.Transform.Position = _cameraPosition;
             PotCamera.OrthographicSize = _cameraSize;
+            if (Backdrop is not null && _backdropPoints.Length == Backdrop.PositionCount)
+            {
+                Backdrop.SetPositions(_backdropPoints);
+            }
         }
 
         _cameraTaken = false;
@@ -167,6 +178,7 @@ public sealed class GameStateLevelWon : State
                 var k = Smooth(FramingSeconds <= 0 ? 1 : t / FramingSeconds);
                 PotCamera.Transform.Position = Vector3.Lerp(from, to, k);
                 PotCamera.OrthographicSize = fromSize + ((toSize - fromSize) * k);
+                FitBackdrop();
             }
 
             for (var i = 0; i < kept; i++)
@@ -260,6 +272,15 @@ public sealed class GameStateLevelWon : State
         _cameraPosition = camera.Transform.Position;
         _cameraSize = camera.OrthographicSize;
         _cameraTaken = true;
+        if (Backdrop is not null)
+        {
+            if (_backdropPoints.Length != Backdrop.PositionCount)
+            {
+                _backdropPoints = new Vector3[Backdrop.PositionCount];
+            }
+
+            Backdrop.GetPositions(_backdropPoints);
+        }
 
         float screenHeight = Engine.Input.Input.ScreenHeight;
         var frame = PotFrame.ScreenRect;
@@ -279,6 +300,26 @@ public sealed class GameStateLevelWon : State
         var middle = (bottom + top) / 2;
         var y = middle - ((frame.Center.Y - (screenHeight / 2)) / pixelsPerUnit);
         return (_cameraPosition, _cameraSize, new Vector3(_cameraPosition.X, y, _cameraPosition.Z), size);
+    }
+
+    /// <summary>The backdrop's points spread evenly over the view now, with the margin they had around the play's view.</summary>
+    private void FitBackdrop()
+    {
+        var count = _backdropPoints.Length;
+        if (Backdrop is null || PotCamera is null || count < 2 || Backdrop.PositionCount != count)
+        {
+            return;
+        }
+
+        var margin = ((_backdropPoints[0].Y - _backdropPoints[count - 1].Y) / 2) - _cameraSize;
+        var middle = PotCamera.Transform.Position.Y;
+        var top = middle + PotCamera.OrthographicSize + margin;
+        var bottom = middle - PotCamera.OrthographicSize - margin;
+        for (var i = 0; i < count; i++)
+        {
+            var p = _backdropPoints[i];
+            Backdrop.SetPosition(i, new Vector3(p.X, top + ((bottom - top) * i / (count - 1)), p.Z));
+        }
     }
 
     /// <summary>A burst off the pot's rim in the clay's own colour.</summary>

@@ -12,8 +12,9 @@ public static partial class GameScene
     public const string ConfettiName = "WinConfetti";
 
     /// <summary>
-    /// What the win moment plays with beyond its screen: the camera that frames the pot, the pot's drawn mesh,
-    /// a burst of confetti over the wheel (the chips' kind of effect, in the clay's colour) and the stars' sound.
+    /// What the win moment plays with beyond its screen: the camera that frames the pot, the backdrop that
+    /// follows its view, the pot's drawn mesh, a burst of confetti over the wheel (the chips' kind of effect, in
+    /// the clay's colour) and the stars' sound.
     /// </summary>
     private static void BuildWinMoment(GameObject root, ClayRig rig)
     {
@@ -25,6 +26,7 @@ public static partial class GameScene
         won.PotCamera = rig.Camera;
         won.PotMesh = rig.Clay.GameObject.GetComponentInChildren<MeshFilter>(includeInactive: true);
         won.StarSound = GameSounds.Effect(GameSounds.StarPop, 0.8f);
+        won.Backdrop = root.Transform.Find("BackgroundLine")?.GameObject.GetComponent<LineRenderer>();
 
         var confettiObject = new GameObject(ConfettiName, rig.Wheel.Transform.Parent);
         confettiObject.Transform.Rotation = MathUtil.LookRotation(Vector3.UnitY, -Vector3.UnitZ);

@@ -211,6 +211,11 @@ public sealed class GameSceneWinMomentTests : GameFlowTest
         Assert.True(pot.YMin >= 0 && pot.YMax <= height && pot.Height > height / 4f, $"pot {pot} in {width}x{height}");
         Assert.True(pot.Height < during.Height, "drawn back to make room");
 
+        // The backdrop still fills the drawn-back view, top to bottom.
+        var backdrop = Scene.FindObject("BackgroundLine")!.GetComponent<LineRenderer>()!;
+        var (viewTop, viewBottom) = (Camera.Transform.Position.Y + Camera.OrthographicSize, Camera.Transform.Position.Y - Camera.OrthographicSize);
+        Assert.True(backdrop.GetPosition(0).Y >= viewTop && backdrop.GetPosition(backdrop.PositionCount - 1).Y <= viewBottom, "the view runs past the backdrop");
+
         // Nothing of the screen's own is drawn over the pot: the texts above it, the card below.
         foreach (var name in new[] { "Heading", GameScreens.WonStarsName, "Score", GameScreens.WonPerfectName, "NewRecord" })
         {
@@ -229,6 +234,7 @@ public sealed class GameSceneWinMomentTests : GameFlowTest
         Assert.True(Host.StepUntil(() => Logic.CurrentState is GameStateGameplay, 120));
         Assert.Equal(GameScene.CameraOrthographicSize, Camera.OrthographicSize);
         Assert.Equal(GameScene.CameraHeight, Camera.Transform.Position.Y, 4);
+        Assert.Equal(GameScene.CameraHeight + GameScene.CameraOrthographicSize + 1f, backdrop.GetPosition(0).Y, 4);
     }
 
     [Fact]
