@@ -51,6 +51,11 @@ public sealed class GameStateLevelWon : State
     /// <summary>The card with the choices, hidden until the moment has played.</summary>
     public RectTransform? Card;
 
+    /// <summary>The card's row of offers; with none of them shown the card drops to <see cref="CardHeightWithoutOffers"/>.</summary>
+    public RectTransform? Offers;
+
+    public float CardHeightWithoutOffers = 112f;
+
     public ParticleEffect? Confetti;
     public int ConfettiCount = 90;
     public AudioSFXData? StarSound;
@@ -74,7 +79,9 @@ public sealed class GameStateLevelWon : State
     private Vector3 _cameraPosition;
     private float _cameraSize;
     private bool _cameraTaken;
+    private Vector2 _cardHome;
     private Vector2 _cardPlace;
+    private Vector2 _cardSize;
     private bool _skip;
 
     /// <summary>Keeps the card down while something else has the screen (the colouring).</summary>
@@ -100,7 +107,9 @@ public sealed class GameStateLevelWon : State
 
         if (Card is not null)
         {
-            _cardPlace = Card.AnchoredPosition;
+            _cardHome = Card.AnchoredPosition;
+            _cardPlace = _cardHome;
+            _cardSize = Card.SizeDelta;
         }
 
         StartSequence(MomentSequenceName, WinMomentCRT());
@@ -112,7 +121,8 @@ public sealed class GameStateLevelWon : State
         IsMomentPlaying = false;
         if (Card is not null)
         {
-            Card.AnchoredPosition = _cardPlace;
+            Card.AnchoredPosition = _cardHome;
+            Card.SizeDelta = _cardSize;
         }
 
         PerfectObject?.SetActive(false);
@@ -220,10 +230,38 @@ public sealed class GameStateLevelWon : State
             }
 
             yield return Wait.NextFrame;
+            if (t == 0)
+            {
+                // The offers are chosen as the state begins, by the listeners of its start.
+                FitCardToOffers();
+            }
+
             t += Time.DeltaTime;
         }
 
         IsMomentPlaying = false;
+    }
+
+    /// <summary>Without an offer to show, the card keeps its foot and loses its empty top row.</summary>
+    private void FitCardToOffers()
+    {
+        if (Card is null || Offers is null)
+        {
+            return;
+        }
+
+        var any = false;
+        for (var i = 0; i < Offers.Transform.ChildCount; i++)
+        {
+            any |= Offers.Transform.GetChild(i).GameObject.ActiveSelf;
+        }
+
+        var height = any ? _cardSize.Y : MathF.Min(_cardSize.Y, CardHeightWithoutOffers);
+        var place = Card.AnchoredPosition;
+        Card.SizeDelta = new Vector2(_cardSize.X, height);
+        var shift = (height - _cardSize.Y) / 2;
+        Card.AnchoredPosition = new Vector2(place.X, _cardPlace.Y + shift - (_cardPlace.Y - place.Y));
+        _cardPlace = new Vector2(_cardPlace.X, _cardPlace.Y + shift);
     }
 
     /// <summary>Grows past full size and settles: 0 before, 1 after.</summary>

@@ -292,6 +292,7 @@ public static class GameScreens
         won.Card = card;
 
         var offers = UiKit.Anchored(WonOffersName, card.Transform, Top, new Vector2(0, -50), new Vector2(420, 68));
+        won.Offers = offers;
         var layout = offers.GameObject.AddComponent<HorizontalLayoutGroup>();
         layout.ChildAlignment = TextAnchor.MiddleCenter;
         layout.Spacing = 16;

@@ -394,6 +394,10 @@ public sealed class GameSceneWinMomentTests : GameFlowTest
         Assert.False(coloring.IsColoring);
         Assert.True(card.GameObject.ActiveInHierarchy);
         Assert.False(ScreenRect(card).Overlaps(PotRect));
+
+        // With nothing left to offer (the painting cohort has no video) the card loses its empty row, not its foot.
+        Assert.Equal(paintingCohort ? Won.CardHeightWithoutOffers : GameScreens.WonCardHeight, ScreenRect(card).Height, 1);
+        Assert.Equal(GameScreens.WonCardBottom, ScreenRect(card).YMin, 1);
         Assert.Same(coloring.DrawMaterial, coloring.MeshRenderer!.Material);
         Assert.False(coloring.PaintOfferObject!.ActiveSelf);
         Assert.Equal(nameof(GameStateLevelWon), Current);
