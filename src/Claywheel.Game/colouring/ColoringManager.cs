@@ -14,7 +14,9 @@ namespace Claywheel.Game.colouring;
 /// The colouring screen after a won level, in cohorts that switch it on: the pot takes the paint material
 /// and its target shape, the swatches and three hints lead the player (choose a colour, touch the pot, go
 /// on), and leaving the won state takes the paint off and gives the pot back its own look. A cohort either
-/// has every win go to the colouring screen or offers it on the won screen for the player to choose.
+/// has every win go to the colouring screen or offers it on the won screen for the player to choose. Either
+/// way the colouring's own Continue ends the painting and brings the won card back, the painted pot standing
+/// over it, so the results and the pot's saving are never skipped.
 /// </summary>
 public sealed class ColoringManager : Component
 {
@@ -69,6 +71,7 @@ public sealed class ColoringManager : Component
 
     private StateMachine? _machine;
     private bool _isColoring;
+    private bool _isSetUp;
     private bool _waitsForColor;
     private bool _waitsForStamp;
 
@@ -88,8 +91,11 @@ public sealed class ColoringManager : Component
 
     public Color CurrentColor => SelectedColorIndex < 0 || SelectedColorIndex >= ColorsList.Count ? NonSelectedColor : ColorsList[SelectedColorIndex];
 
-    /// <summary>True between entering and leaving the won state of a colouring cohort.</summary>
+    /// <summary>True while the player paints: from the colouring's start to its Continue or the won state's end.</summary>
     public bool IsColoring => _isColoring;
+
+    /// <summary>True while the pot wears the paint: from the colouring's start until the won state ends.</summary>
+    public bool IsPainted => _isSetUp;
 
     protected override void Awake() => _instance = this;
 
@@ -191,7 +197,7 @@ public sealed class ColoringManager : Component
         else if (oldState is GameStateLevelWon)
         {
             PaintOfferObject?.SetActive(false);
-            if (_isColoring)
+            if (_isSetUp)
             {
                 CleanupColoring();
             }
@@ -201,6 +207,8 @@ public sealed class ColoringManager : Component
     public void SetupColoring()
     {
         _isColoring = true;
+        _isSetUp = true;
+        HoldWonCard(true);
         if (MeshRenderer is not null && DrawMaterial is not null)
         {
             MeshRenderer.Material = DrawMaterial;
@@ -282,21 +290,48 @@ public sealed class ColoringManager : Component
         Step3_Button?.SetActive(true);
     }
 
+    /// <summary>
+    /// The colouring's Continue: the brush and its panels go, the paint stays on the pot, and the won screen's
+    /// card comes back so the player goes on (or saves the painted pot) from there.
+    /// </summary>
+    public void FinishColoring()
+    {
+        if (!_isColoring)
+        {
+            return;
+        }
+
+        _isColoring = false;
+        StopWaitingForSteps();
+        Step1_ChooseColor?.SetActive(false);
+        Step2_TouchThePot?.SetActive(false);
+        Step3_Button?.SetActive(false);
+        if (ColoringCanvas is not null)
+        {
+            ColoringCanvas.Enabled = false;
+        }
+
+        if (DrawScript is not null)
+        {
+            DrawScript.CanPaint = false;
+            DrawScript.ToolObject?.SetActive(false);
+        }
+
+        foreach (var o in ObjectsToHideWhileColoring)
+        {
+            o?.SetActive(true);
+        }
+
+        SetComponentsEnabled(true);
+        HoldWonCard(false);
+    }
+
     public void CleanupColoring()
     {
         _isColoring = false;
-        if (_waitsForColor)
-        {
-            OnSelectedColorIndexChanged.RemoveListener(OnSelectedColorIndexChangedListenerStep1);
-            _waitsForColor = false;
-        }
-
-        if (_waitsForStamp)
-        {
-            DrawScript?.OnDidStartToDraw.RemoveListener(OnDidStartToDraw);
-            _waitsForStamp = false;
-        }
-
+        _isSetUp = false;
+        HoldWonCard(false);
+        StopWaitingForSteps();
         Step1_ChooseColor?.SetActive(false);
         Step2_TouchThePot?.SetActive(false);
         Step3_Button?.SetActive(false);
@@ -339,6 +374,30 @@ public sealed class ColoringManager : Component
         if (WasGuideVisible)
         {
             GameplayManager.Instance?.SetGuideRenderersVisible(true);
+        }
+    }
+
+    private void StopWaitingForSteps()
+    {
+        if (_waitsForColor)
+        {
+            OnSelectedColorIndexChanged.RemoveListener(OnSelectedColorIndexChangedListenerStep1);
+            _waitsForColor = false;
+        }
+
+        if (_waitsForStamp)
+        {
+            DrawScript?.OnDidStartToDraw.RemoveListener(OnDidStartToDraw);
+            _waitsForStamp = false;
+        }
+    }
+
+    /// <summary>The won screen's card waits while the player paints (its moment would otherwise bring it up).</summary>
+    private static void HoldWonCard(bool value)
+    {
+        if (GameLogic.Instance?.GetState<GameStateLevelWon>() is { } won)
+        {
+            won.HoldCard = value;
         }
     }
 

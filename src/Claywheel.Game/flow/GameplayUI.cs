@@ -42,6 +42,12 @@ public sealed class GameplayUI : Component
     public List<string> FloatingTextValues = ["Perfect!"];
 
     public string FloatingTextValuePerfect = "UI_gameplay_perfect";
+
+    /// <summary>
+    /// A perfect win is shown by the won screen in a place of its own (<see cref="TakePerfect"/>) rather than
+    /// as a word rising in the middle, where it met the level's title and outlived the screen.
+    /// </summary>
+    public bool ShowPerfectOnWonScreen;
     public int CurrentFloatingTextValueIndex;
 
     /// <summary>The default floating-text object (carries a <see cref="FloatingText"/>).</summary>
@@ -117,6 +123,7 @@ public sealed class GameplayUI : Component
     private GameLogic? _logic;
     private LocalizationRuntimeManager? _localisation;
     private int _levelShown = -1;
+    private bool _perfectPending;
     private PulsePhase _pulse;
     private float _pulseT;
     private double _holdUntil;
@@ -245,8 +252,15 @@ public sealed class GameplayUI : Component
     public void OnGameStateChanged(State? oldState, State? newState)
     {
         var isMenu = newState is GameStateMenu;
-        SetShown(LivesObject, !isMenu);
+
+        // The won screen pops its own stars in.
+        SetShown(LivesObject, !isMenu && newState is not GameStateLevelWon);
         SetShown(LevelDotsRootObject, !isMenu);
+        if (newState is GameStateGameplay or GameStateMenu)
+        {
+            _perfectPending = false;
+        }
+
         if (newState is GameStateGameplay && _gameplay is not null)
         {
             OnLevelNumberChangedListener(_gameplay.CurrentLevelIndex);
@@ -402,10 +416,27 @@ public sealed class GameplayUI : Component
 
     public void OnPerfectListener()
     {
-        if (!IsPlayingTutorial)
+        if (IsPlayingTutorial)
+        {
+            return;
+        }
+
+        if (ShowPerfectOnWonScreen)
+        {
+            _perfectPending = true;
+        }
+        else
         {
             SpawnFloatingText(Localisation.GetCurrentLanguageValueForKey(FloatingTextValuePerfect, this), FloatingTextScreenMiddleRoot, null);
         }
+    }
+
+    /// <summary>Whether the win just announced was perfect (and not the tutorial's); answers once per win.</summary>
+    public bool TakePerfect()
+    {
+        var perfect = _perfectPending;
+        _perfectPending = false;
+        return perfect;
     }
 
     public void OnGameWon(int passedLevelIndex) => SetLevelAreaNodesToLevelIndex(passedLevelIndex, true);

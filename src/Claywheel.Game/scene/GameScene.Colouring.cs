@@ -6,7 +6,6 @@ using Claywheel.Engine.Scenes;
 using Claywheel.Engine.UI;
 using Claywheel.Game.colouring;
 using Claywheel.Game.feedback;
-using Claywheel.Game.services;
 
 namespace Claywheel.Game.scene;
 
@@ -30,6 +29,10 @@ public static partial class GameScene
     ];
 
     private const float SwatchSize = 64;
+
+    /// <summary>The swatch tray's and Continue's middles above the screen's foot, inside the won card's band.</summary>
+    public const float SwatchTrayY = GameScreens.WonCardBottom + 48;
+    public const float ColouringContinueY = GameScreens.WonCardBottom + GameScreens.WonCardHeight - 38;
 
     /// <summary>
     /// The colouring screen over the won screen (whose card it hides while the player paints), the painter
@@ -78,7 +81,7 @@ public static partial class GameScene
 
         var wonScreen = screens.Transform.Find("LevelWonScreen");
         manager.PaintOfferObject = wonScreen?.Find("Card")?.Find(GameScreens.WonOffersName)?.Find(GameScreens.PaintOfferName)?.GameObject;
-        foreach (var name in new[] { "Veil", "Card" })
+        foreach (var name in new[] { "Veil", "Card", "Heading" })
         {
             if (wonScreen?.Find(name) is { } part)
             {
@@ -86,7 +89,7 @@ public static partial class GameScene
             }
         }
 
-        // The level's title of the end cards sits over the pot's top.
+        // The hints take the place of the level's title of the end screens at the top.
         if (screens.Transform.Find("HudOverlay")?.Find("ResultLevelTitle") is { } title)
         {
             var texts = new List<Text>();
@@ -97,13 +100,14 @@ public static partial class GameScene
         manager.Step1_ChooseColor = Hint(screen.Transform, "Step1_ChooseColor", "UI_colouring_choose");
         manager.Step2_TouchThePot = Hint(screen.Transform, "Step2_TouchThePot", "UI_colouring_touch");
 
-        var step3 = UiKit.Anchored("Step3_Button", screen.Transform, new Vector2(0.5f, 0f), new Vector2(0, 250), new Vector2(300, 100));
-        var next = UiKit.Button(ColouringContinueButtonName, step3.Transform, UiKit.Centre, Vector2.Zero, new Vector2(300, 100), UiPalette.Sage, string.Empty, ContinueAfterColouring);
+        // Continue over the swatches, both where the won card stands: under the framed pot, never over it.
+        var step3 = UiKit.Anchored("Step3_Button", screen.Transform, new Vector2(0.5f, 0f), new Vector2(0, ColouringContinueY), new Vector2(280, 72));
+        var next = UiKit.Button(ColouringContinueButtonName, step3.Transform, UiKit.Centre, Vector2.Zero, new Vector2(280, 72), UiPalette.Sage, string.Empty, FinishColouring);
         BindButtonLabel(next, "UI_button_continue", 40, sidePadding: 12);
         step3.GameObject.SetActive(false);
         manager.Step3_Button = step3.GameObject;
 
-        var tray = UiKit.Anchored("SwatchTray", screen.Transform, new Vector2(0.5f, 0f), new Vector2(0, 120), new Vector2(516, 96));
+        var tray = UiKit.Anchored("SwatchTray", screen.Transform, new Vector2(0.5f, 0f), new Vector2(0, SwatchTrayY), new Vector2(516, 96));
         UiKit.Panel(tray, UiPalette.Sand.WithAlpha(0.95f), 40, raycastTarget: true).GameObject.AddComponent<Shadow>().EffectDistance = new Vector2(0, -6);
         var row = UiKit.Stretch("Swatches", tray.Transform);
         var layout = row.GameObject.AddComponent<HorizontalLayoutGroup>();
@@ -151,5 +155,5 @@ public static partial class GameScene
         return card.GameObject;
     }
 
-    private static void ContinueAfterColouring() => TolvaneQuarnAdsManager.Instance?.SetShowInterstitialAndGoToPostOver();
+    private static void FinishColouring() => ColoringManager.Instance?.FinishColoring();
 }

@@ -115,6 +115,7 @@ public static partial class GameScene
         BuildTutorial(root, screens, gameplay, rig);
         BuildDevtools(root, screens, rig, gameplay);
         BuildPotSaving(screens, rig);
+        BuildWinMoment(root, rig);
         BuildThemedInterface(screens, colours);
         BuildDesktopControls(root, screens, rig, gameplay);
 

@@ -43,8 +43,30 @@ public static class GameScreens
     public const float ResultCardHeight = 540;
     public const float ResultCardOffset = -40;
 
-    /// <summary>Where the level's title and number sit on an end-of-level card, from the screen's middle.</summary>
-    public const float ResultLevelTitleY = ResultCardOffset + (ResultCardHeight / 2) - 50;
+    /// <summary>
+    /// Where the level's title and number sit on the end screens, from the screen's middle: where the playing
+    /// screen had them, at the top, clear of the won pot and of the lost card.
+    /// </summary>
+    public const float ResultLevelTitleY = 480 - 62;
+
+    /// <summary>The won screen, from the top: the heading, the stars, the score and the best score.</summary>
+    public const float WonHeadingY = -170;
+    public const float WonStarsY = -244;
+    public const float WonScoreY = -314;
+    public const float WonBestY = -362;
+
+    /// <summary>The won card, from the screen's foot: clear of the 36-pixel ad banner strip, and its height.</summary>
+    public const float WonCardBottom = 46;
+    public const float WonCardHeight = 190;
+
+    /// <summary>Continue on the left of the won card's foot, the pot's saving on its right.</summary>
+    public const float WonContinueX = -108;
+
+    public const string WonStarsName = "Stars";
+    public const string WonPerfectName = "Perfect";
+
+    /// <summary>The part of the won screen the pot is framed into.</summary>
+    public const string WonPotFrameName = "PotFrame";
 
     /// <summary>Makes <paramref name="screens"/> the screen canvas and fills every state's screen.</summary>
     public static void Build(GameObject screens, GameLogic logic)
@@ -67,7 +89,7 @@ public static class GameScreens
         var pausedLayer = Screen<GameStatePaused>(logic).GameObject.AddComponent<Canvas>();
         pausedLayer.OverrideSorting = true;
         pausedLayer.SortOrder = UiLayers.Cards;
-        BuildLevelWon(Screen<GameStateLevelWon>(logic), hud);
+        BuildLevelWon(Screen<GameStateLevelWon>(logic), logic.GetState<GameStateLevelWon>()!, hud);
         BuildGameOver(Screen<GameStateGameOver>(logic), logic.GetState<GameStateGameOver>()!, hud);
     }
 
@@ -196,22 +218,90 @@ public static class GameScreens
     }
 
     /// <summary>
-    /// The won card: the results a little closer together than the lost card's, then a row of the choices a
-    /// win may bring (paint the pot, double the level's score for a video), each shown only when offered and
-    /// the row centred on those shown, and Continue.
+    /// The won screen, laid around the pot: the heading, the stars, the score (with "Perfect!" on its left and
+    /// the new-record badge on its right) and the best score above the pot's place, and below it the compact
+    /// card: a row of the choices a win may bring (paint the pot, double the level's score for a video), each
+    /// shown only when offered and the row centred on those shown, then Continue beside the pot's saving.
+    /// No veil: the pot is the point of the screen.
     /// </summary>
-    private static void BuildLevelWon(Transform screen, GameplayUI? hud)
+    private static void BuildLevelWon(Transform screen, GameStateLevelWon won, GameplayUI? hud)
     {
-        var card = Card(screen, "UI_won_title", ResultCardHeight, ResultCardOffset, -104);
-        Results(card, hud, won: true, new ResultRows(-154, -202, -260, -310, 50));
+        // Still catches presses, so nothing behind the screen reacts; the win moment's skip reads the pointer.
+        UiKit.Panel(UiKit.Stretch("Veil", screen), Color.Clear, raycastTarget: true);
 
-        var offers = UiKit.Anchored(WonOffersName, card, Bottom, new Vector2(0, 156), new Vector2(400, 76));
+        var heading = UiKit.Anchored("Heading", screen, Top, new Vector2(0, WonHeadingY), new Vector2(460, 64));
+        var headingText = BoundLabel(heading, "UI_won_title", 52, UiPalette.Terracotta, bold: true);
+        headingText.OutlineColor = UiPalette.Cream;
+        headingText.OutlineWidth = 4;
+
+        var stars = UiKit.Anchored(WonStarsName, screen, Top, new Vector2(0, WonStarsY), new Vector2(240, 72));
+        var sprite = HudSprites.Star();
+        for (var i = 0; i < 3; i++)
+        {
+            var image = UiKit.Anchored("Star" + i, stars.Transform, UiKit.Centre, new Vector2((i - 1) * 78, i == 1 ? 8 : 0), new Vector2(68, 68)).GameObject.AddComponent<Image>();
+            image.Sprite = sprite;
+            image.RaycastTarget = false;
+            var shadow = image.GameObject.AddComponent<Shadow>();
+            shadow.EffectColor = UiPalette.Ink.WithAlpha(0.3f);
+            shadow.EffectDistance = new Vector2(0, -3);
+            won.StarImages.Add(image);
+        }
+
+        won.StarKeptColor = Gold;
+        won.StarMissedColor = UiPalette.Cocoa.WithAlpha(0.25f);
+
+        var score = UiKit.Label(UiKit.Anchored("Score", screen, Top, new Vector2(0, WonScoreY), new Vector2(200, 64)), "0", 58, UiPalette.Cream, bold: true);
+        score.OutlineColor = UiPalette.Cocoa;
+        score.OutlineWidth = 5;
+        Fit(score, 58);
+        won.ScoreText = score;
+
+        var perfect = UiKit.Anchored(WonPerfectName, screen, Top, new Vector2(-160, WonScoreY), new Vector2(132, 44));
+        UiKit.Panel(perfect, UiPalette.Sage, 22);
+        Plain(BoundLabel(UiKit.Stretch("Label", perfect.Transform), "UI_gameplay_perfect", 24, UiPalette.Cream, bold: true)).RectTransform.SizeDelta = new Vector2(-16, -6);
+        perfect.GameObject.SetActive(false);
+        won.PerfectObject = perfect.GameObject;
+
+        var ribbon = UiKit.Anchored("NewRecord", screen, Top, new Vector2(160, WonScoreY), new Vector2(132, 44));
+        UiKit.Panel(ribbon, Gold, 22);
+        Plain(BoundLabel(UiKit.Stretch("Label", ribbon.Transform), "UI_result_new_record", 22, UiPalette.Cream, bold: true)).RectTransform.SizeDelta = new Vector2(-16, -6);
+        ribbon.GameObject.SetActive(false);
+
+        // Hung on the score, so a level that hides its score (the tutorial) hides the whole line.
+        var bestRow = Row(score.Transform, "BestRow", UiKit.Centre, new Vector2(0, WonBestY - WonScoreY), new Vector2(300, 32), 10);
+        var bestLabel = RowText(bestRow, "Label", 24);
+        bestLabel.Font = "default";
+        bestLabel.OutlineWidth = 3;
+        bestLabel.OutlineColor = UiPalette.Cocoa.WithAlpha(0.7f);
+        Bind(bestLabel, "UI_result_best", RegularSlot);
+        var best = RowText(bestRow, "Value", 26);
+        best.OutlineWidth = 3;
+        best.OutlineColor = UiPalette.Cocoa.WithAlpha(0.7f);
+        best.Value = "0";
+
+        // From a little above the card to a little below the best score, the whole width.
+        const float frameBottom = WonCardBottom + WonCardHeight + 12, frameTop = -WonBestY + 24;
+        won.PotFrame = UiKit.Rect(WonPotFrameName, screen, Vector2.Zero, Vector2.One, new Vector2(0, (frameBottom - frameTop) / 2), new Vector2(0, -(frameBottom + frameTop)));
+
+        if (hud is not null)
+        {
+            // The moment counts the won score up itself; the HUD keeps it after (a doubling video).
+            (hud.CurrentScoreGameWon, hud.HighScoreGameWon, hud.NewRecordGameWon) = (score, best, ribbon.GameObject);
+            hud.ShowPerfectOnWonScreen = true;
+        }
+
+        var card = UiKit.Anchored("Card", screen, Bottom, new Vector2(0, WonCardBottom + (WonCardHeight / 2)), new Vector2(460, WonCardHeight));
+        UiKit.Panel(card, UiPalette.Sand, 36).GameObject.AddComponent<Shadow>().EffectDistance = new Vector2(0, -6);
+        won.Card = card;
+
+        var offers = UiKit.Anchored(WonOffersName, card.Transform, Top, new Vector2(0, -50), new Vector2(420, 68));
+        won.Offers = offers;
         var layout = offers.GameObject.AddComponent<HorizontalLayoutGroup>();
         layout.ChildAlignment = TextAnchor.MiddleCenter;
         layout.Spacing = 16;
-        var paint = BoundButton(PaintOfferName, offers.Transform, UiKit.Centre, Vector2.Zero, new Vector2(184, 76), UiPalette.Terracotta, "UI_won_paint", StartPainting, 28);
+        var paint = BoundButton(PaintOfferName, offers.Transform, UiKit.Centre, Vector2.Zero, new Vector2(196, 68), UiPalette.Terracotta, "UI_won_paint", StartPainting, 28);
         paint.GameObject.SetActive(false);
-        var video = BoundButton(DoubleScoreOfferName, offers.Transform, UiKit.Centre, Vector2.Zero, new Vector2(184, 76), UiPalette.Sky, "UI_rv_double_score", DoubleScoreForVideo, 26);
+        var video = BoundButton(DoubleScoreOfferName, offers.Transform, UiKit.Centre, Vector2.Zero, new Vector2(196, 68), UiPalette.Sky, "UI_rv_double_score", DoubleScoreForVideo, 26);
         var label = video.Transform.Find("Label")!.GameObject.GetComponent<Text>()!;
         label.RectTransform.SizeDelta = new Vector2(-62, -12);
         label.RectTransform.AnchoredPosition = new Vector2(20, 0);
@@ -221,7 +311,7 @@ public static class GameScreens
         mark.RaycastTarget = false;
         video.GameObject.SetActive(false);
 
-        BoundButton("ContinueButton", card, Bottom, new Vector2(0, 60), new Vector2(300, 90), UiPalette.Sage, "UI_button_continue", ContinueWithoutVideo);
+        BoundButton("ContinueButton", card.Transform, Bottom, new Vector2(WonContinueX, 54), new Vector2(196, 80), UiPalette.Sage, "UI_button_continue", ContinueWithoutVideo, 34);
     }
 
     private static void StartPainting() => ColoringManager.Instance?.StartOfferedColoring();
@@ -231,7 +321,7 @@ public static class GameScreens
     private static void BuildGameOver(Transform screen, GameStateGameOver over, GameplayUI? hud)
     {
         var card = Card(screen, "UI_lost_title", ResultCardHeight, ResultCardOffset, -104);
-        Results(card, hud, won: false, ResultRows.Lost);
+        Results(card, hud, ResultRows.Lost);
         BoundButton("ContinueButton", card, Bottom, new Vector2(-106, 78), new Vector2(196, 96), UiPalette.Sage, "UI_button_continue", ContinueWithoutVideo, 34);
         BoundButton("MenuButton", card, Bottom, new Vector2(106, 78), new Vector2(196, 96), UiPalette.Terracotta, "UI_button_menu", over.ResetAndGoToMenu, 34);
     }
@@ -242,13 +332,16 @@ public static class GameScreens
         public static readonly ResultRows Lost = new(-166, -222, -292, -352, 54);
     }
 
-    /// <summary>The score, the best score and the new-record badge of an end-of-level card, handed to the HUD.</summary>
-    private static void Results(Transform card, GameplayUI? hud, bool won, ResultRows rows)
+    /// <summary>
+    /// The score, the best score and the new-record badge of the lost card, handed to the HUD. The score's
+    /// label hangs on the score, so a level that hides its score (the tutorial) shows no empty score line.
+    /// </summary>
+    private static void Results(Transform card, GameplayUI? hud, ResultRows rows)
     {
-        Plain(BoundLabel(UiKit.Anchored("ScoreLabel", card, Top, new Vector2(0, rows.Label), new Vector2(400, 34)), "UI_result_score", 24, SoftCocoa));
         var score = Plain(UiKit.Label(UiKit.Anchored("Score", card, Top, new Vector2(0, rows.Score), new Vector2(400, 76)), "0", 70, UiPalette.Cocoa, bold: true));
+        Plain(BoundLabel(UiKit.Anchored("ScoreLabel", score.Transform, UiKit.Centre, new Vector2(0, rows.Label - rows.Score), new Vector2(400, 34)), "UI_result_score", 24, SoftCocoa));
 
-        var bestRow = Row(card, "BestRow", Top, new Vector2(0, rows.Best), new Vector2(400, 44), 12);
+        var bestRow = Row(score.Transform, "BestRow", UiKit.Centre, new Vector2(0, rows.Best - rows.Score), new Vector2(400, 44), 12);
         var bestLabel = Plain(RowText(bestRow, "Label", 26));
         bestLabel.Font = "default";
         bestLabel.Color = SoftCocoa;
@@ -262,16 +355,7 @@ public static class GameScreens
         BoundLabel(UiKit.Stretch("Label", ribbon.Transform), "UI_result_new_record", 28, UiPalette.Cream, bold: true);
         ribbon.GameObject.SetActive(false);
 
-        if (hud is null)
-        {
-            return;
-        }
-
-        if (won)
-        {
-            (hud.CurrentScoreGameWon, hud.HighScoreGameWon, hud.NewRecordGameWon) = (score, best, ribbon.GameObject);
-        }
-        else
+        if (hud is not null)
         {
             (hud.CurrentScoreGameOver, hud.HighScoreGameOver, hud.NewRecordGameOver) = (score, best, ribbon.GameObject);
         }

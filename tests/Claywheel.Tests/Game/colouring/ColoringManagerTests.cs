@@ -36,6 +36,10 @@ public sealed class ColoringManagerTests : SceneTest
         Host.Step(3);
         _gameplay.FakeSetGameWon();
         Assert.True(Host.StepUntil(() => _logic.CurrentState is GameStateLevelWon, 120));
+
+        // The pot has stood still in its place since the moment's camera settled, as a player waits for it.
+        var won = _logic.GetState<GameStateLevelWon>()!;
+        Assert.True(Host.StepUntil(() => !won.IsMomentPlaying, 240));
     }
 
     /// <summary>A returning player: the tutorial's steps all passed, so no step waits on the test.</summary>
@@ -114,17 +118,10 @@ public sealed class ColoringManagerTests : SceneTest
         PaintFrames(3);
         Assert.Equal([false, false, true], Steps);
 
-        // The continue button lies over the pot's foot: pressing it paints nothing there.
-        var button = _coloring.Step3_Button!.GetComponentInChildren<Claywheel.Engine.UI.Button>()!.GameObject.GetComponent<Claywheel.Engine.UI.RectTransform>()!;
-        var point = button.ScreenRect.PointAt(new Vector2(0.5f, 0.9f));
-        Assert.True(Physics.Raycast(_gameplay.ModifyingMeshController!.CarvingCamera!.ScreenPointToRay(point), out var under));
-        Assert.Same(_coloring.MeshCollider, under.Collider);
-        var stamps = Painter.StampCount;
-        Host.PointerDown(point);
-        Host.Step(4);
-        Host.PointerUp();
-        Host.Step();
-        Assert.Equal(stamps, Painter.StampCount);
+        // Continue stands clear of the turning pot, under it.
+        var button = _coloring.Step3_Button!.GetComponentInChildren<Claywheel.Engine.UI.Button>()!.GameObject.GetComponent<Claywheel.Engine.UI.RectTransform>()!.ScreenRect;
+        var pot = PotOnScreen.Rect(_gameplay.ModifyingMeshController!.CarvingCamera!, PotOnScreen.Pot(Scene));
+        Assert.True(button.YMax <= pot.YMin, $"Continue {button} meets the pot {pot}");
     }
 
     [Fact]

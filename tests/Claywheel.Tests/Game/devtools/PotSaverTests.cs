@@ -4,6 +4,7 @@ using Claywheel.Engine.Rendering;
 using Claywheel.Engine.UI;
 using Claywheel.Game.devtools;
 using Claywheel.Game.flow;
+using Claywheel.Game.scene;
 using Claywheel.Tests.Game.flow;
 using Claywheel.Tests.Window;
 
@@ -69,6 +70,7 @@ public sealed class PotSaverTests : GameFlowTest
         PlayFromMenu();
         Gameplay.FakeSetGameWon();
         Assert.True(Host.StepUntil(() => Current == nameof(GameStateLevelWon), 600));
+        WaitForWonCard();
         Host.Step(5);
 
         var control = Scene.Find<SavePotButton>()!;
@@ -129,6 +131,7 @@ public sealed class PotSaverTests : GameFlowTest
             PlayFromMenu();
             Gameplay.FakeSetGameWon();
             Assert.True(Host.StepUntil(() => Current == nameof(GameStateLevelWon), 600));
+            WaitForWonCard();
             Scene.Find<SavePotButton>()!.Button!.Click();
 
             Assert.Equal(["passwd"], Directory.GetFiles(outside).Select(Path.GetFileName));
@@ -154,6 +157,7 @@ public sealed class PotSaverTests : GameFlowTest
         PlayFromMenu();
         Gameplay.FakeSetGameWon();
         Assert.True(Host.StepUntil(() => Current == nameof(GameStateLevelWon), 600));
+        WaitForWonCard();
         var control = Scene.Find<SavePotButton>()!;
         control.Button!.Click();
 
@@ -163,13 +167,14 @@ public sealed class PotSaverTests : GameFlowTest
     }
 
     [Fact]
-    public void The_save_control_and_its_message_sit_between_the_result_card_and_the_ad_banner()
+    public void The_save_control_sits_on_the_card_above_the_ad_banner_and_its_message_clear_of_the_pot()
     {
         // As in a window, where the banner strip is drawn.
         Build(withServices: true, services: new Claywheel.Game.platform.LocalServicesOptions { CompleteAtOnce = false });
         PlayFromMenu();
         Gameplay.FakeSetGameWon();
         Assert.True(Host.StepUntil(() => Current == nameof(GameStateLevelWon), 600));
+        WaitForWonCard();
         var control = Scene.Find<SavePotButton>()!;
         control.Button!.Click();
         Host.Step();
@@ -179,10 +184,12 @@ public sealed class PotSaverTests : GameFlowTest
         var strip = banner.GetComponent<RectTransform>()!.ScreenRect;
         var message = control.MessageRoot!.GetComponent<RectTransform>()!.ScreenRect;
         var button = control.Button.GetComponent<RectTransform>()!.ScreenRect;
-        var card = Scene.FindObject("LevelWonScreen")!.Transform.Find("Card")!.GameObject.GetComponent<RectTransform>()!.ScreenRect;
-        Assert.True(strip.YMax <= message.YMin, $"the ad banner {strip} covers the message {message}");
-        Assert.True(message.YMax <= button.YMin, $"the message {message} runs into the button {button}");
-        Assert.True(button.YMax <= card.YMin, $"the button {button} runs into the card {card}");
+        var won = Scene.FindObject("LevelWonScreen")!.Transform;
+        var card = won.Find("Card")!.GameObject.GetComponent<RectTransform>()!.ScreenRect;
+        var pot = won.Find(GameScreens.WonPotFrameName)!.GameObject.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.True(strip.YMax <= card.YMin, $"the ad banner {strip} covers the card {card}");
+        Assert.True(button.YMin >= card.YMin && button.YMax <= card.YMax, $"the button {button} leaves the card {card}");
+        Assert.True(message.YMin >= pot.YMax, $"the message {message} covers the pot's place {pot}");
         foreach (var text in new[] { control.PathText!, control.MessageLabel!.GetComponent<Text>()! })
         {
             var r = text.RectTransform.ScreenRect;

@@ -51,6 +51,14 @@ public abstract class GameFlowTest : SceneTest
 
     protected string Current => Logic.CurrentState!.GetType().Name;
 
+    /// <summary>Steps through the win moment until the won card is up, as a player waits for it.</summary>
+    protected void WaitForWonCard()
+    {
+        var won = Get<GameStateLevelWon>();
+        Assert.True(Host.StepUntil(() => !won.IsMomentPlaying, 240), "the win moment never ended");
+        Host.Step();
+    }
+
     /// <summary>Menu to setup, then the frame after which the gameplay has begun.</summary>
     protected void PlayFromMenu()
     {

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Claywheel.Engine.Maths;
+using Claywheel.Engine.Scenes;
 using Claywheel.Engine.UI;
 using Claywheel.Game.core;
 using Claywheel.Game.flow;
+using Claywheel.Game.scene;
 using Claywheel.Game.scoring;
 
 namespace Claywheel.Tests.Game.flow;
@@ -139,6 +141,8 @@ public sealed class GameplayUITests : HudFlowTest
         Assert.False(Hud.IsPulsing);
     }
 
+    private GameObject PerfectOnWonScreen => Scene.FindObject("LevelWonScreen")!.Transform.Find(GameScreens.WonPerfectName)!.GameObject;
+
     [Fact]
     public void Milestones_cycle_through_the_praise_words_and_a_perfect_win_says_so()
     {
@@ -151,7 +155,15 @@ public sealed class GameplayUITests : HudFlowTest
         }
 
         Gameplay.OnPerfect.Invoke();
-        Assert.Equal(["Awesome!", "Great!", "Cool!", "Nice!", "Awesome!", "Perfect!"], FloatingTexts());
+        Assert.Equal(["Awesome!", "Great!", "Cool!", "Nice!", "Awesome!"], FloatingTexts());
+
+        // The perfect win is said on the won screen, in a place of its own, and leaves with the screen.
+        Go<GameStateLevelWon>();
+        WaitForWonCard();
+        Assert.True(PerfectOnWonScreen.ActiveInHierarchy);
+        Assert.Equal("Perfect!", PerfectOnWonScreen.GetComponentInChildren<Text>()!.Value);
+        Go<GameStatePostOver>();
+        Assert.False(PerfectOnWonScreen.ActiveSelf);
 
         Host.Step(80);
         Assert.Empty(FloatingTexts());
@@ -224,7 +236,9 @@ public sealed class GameplayUITests : HudFlowTest
         Go<GameStateLevelWon>();
         Assert.True(header.ActiveInHierarchy);
         Assert.True(Hud.NewRecordGameWon!.ActiveInHierarchy);
-        Assert.True(Hud.LivesObject.ActiveInHierarchy);
+
+        // The won screen pops its own stars in, in place of the playing ones.
+        Assert.False(Hud.LivesObject.ActiveInHierarchy);
 
         Score.OnNewRecordReached.Invoke(false);
         Assert.False(Hud.NewRecordGameWon.ActiveSelf || Hud.NewRecordGameOver!.ActiveSelf);
@@ -241,7 +255,9 @@ public sealed class GameplayUITests : HudFlowTest
         Languages.SetLanguage("fr");
         Assert.Equal(("Niveau bonus", "2"), (Hud.LevelPrefixText!.Value, Hud.LevelText!.Value));
         Gameplay.OnPerfect.Invoke();
+        Go<GameStateLevelWon>();
+        WaitForWonCard();
 
-        Assert.Equal(["Parfait !"], FloatingTexts());
+        Assert.Equal("Parfait !", PerfectOnWonScreen.GetComponentInChildren<Text>()!.Value);
     }
 }

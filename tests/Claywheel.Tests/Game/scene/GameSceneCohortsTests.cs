@@ -54,7 +54,7 @@ public sealed class GameSceneCohortsTests : GameFlowTest
     {
         Gameplay.PercentageOfRingInsideToWin = 0f;
         Assert.True(Host.StepUntil(() => Logic.CurrentState is GameStateLevelWon, 120));
-        Host.Step(2);
+        WaitForWonCard();
     }
 
     /// <summary>A click in the middle of <paramref name="control"/>, as the player's pointer makes it.</summary>
@@ -153,7 +153,8 @@ public sealed class GameSceneCohortsTests : GameFlowTest
         Assert.False(WonCard.GameObject.ActiveInHierarchy);
         Assert.Equal(GameScene.PaintColours.Length, coloring.PaintColorUIList.Count);
 
-        // The colouring's own Continue goes on to the next level and gives the pot back its look.
+        // The colouring's own Continue brings the card back under the painted pot; the card's goes on to the
+        // next level and gives the pot back its look.
         Press(coloring.PaintColorUIList[1].ColorImage!.GameObject);
         Host.PointerDown(ClayPoint(0.5f));
         Host.Step(3);
@@ -161,6 +162,13 @@ public sealed class GameSceneCohortsTests : GameFlowTest
         Host.Step();
         Assert.True(coloring.Step3_Button!.ActiveSelf);
         Press(coloring.Step3_Button.GetComponentInChildren<Button>()!.GameObject);
+        Host.Step();
+        Assert.False(coloring.IsColoring);
+        Assert.False(coloring.ColoringCanvas.Enabled);
+        Assert.True(WonCard.GameObject.ActiveInHierarchy);
+        Assert.False(PaintOffer.ActiveSelf);
+        Assert.Same(coloring.DrawMaterial, coloring.MeshRenderer.Material);
+        Press(WonCard.Find("ContinueButton")!.GameObject);
         Assert.True(Host.StepUntil(() => Logic.CurrentState is GameStateGameplay, 120));
         Assert.Equal(3, Gameplay.CurrentLevelIndex);
         Assert.False(coloring.IsColoring);
@@ -205,6 +213,15 @@ public sealed class GameSceneCohortsTests : GameFlowTest
         Assert.Equal(7 + (Score.ScoreOnLevelCompletePerLifeStar * Gameplay.InitialLives), award);
         Assert.True(DoubleOffer.ActiveInHierarchy);
         var walletBefore = Score.Coins;
+
+        // Nothing was pressed in the level, so the first launch's consent banner still lies over the card's
+        // foot: the player puts it away with a press elsewhere, and the sign-in it held back with "Not now".
+        Host.Click(new Vector2(Claywheel.Engine.Input.Input.ScreenWidth / 2f, Claywheel.Engine.Input.Input.ScreenHeight - 20));
+        Host.Step();
+        if (Scene.FindObject("SignIn") is { ActiveInHierarchy: true } signIn)
+        {
+            Press(signIn.Transform.Find("Card")!.Find("NotNowButton")!.GameObject);
+        }
 
         Press(DoubleOffer);
         var sdk = Scene.Find<LocalPublisherSdk>()!;

@@ -100,7 +100,13 @@ public sealed class GameSceneLevelTests : GameFlowTest
         Assert.Equal(milestones, sounds);
         string[] praise = ["Awesome!", "Great!", "Cool!", "Nice!"];
         Assert.True(Gameplay.IsLastWinPerfect());
-        Assert.Equal([.. praise[..milestones], "Perfect!"], words);
+        Assert.Equal(praise[..milestones], words);
+
+        // The perfect win is said on the won screen in its own place, not as one more rising word.
+        EngineInput.Driver = null;
+        WaitForWonCard();
+        var perfect = Scene.FindObject("LevelWonScreen")!.Transform.Find(GameScreens.WonPerfectName)!.GameObject;
+        Assert.True(perfect.ActiveInHierarchy);
         Assert.Equal(0, LogCapture.Count(LogLevel.Error));
     }
 

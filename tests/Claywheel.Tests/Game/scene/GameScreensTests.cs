@@ -63,6 +63,7 @@ public class GameScreensTests : GameFlowTest
         if (endState == "GameStateLevelWon")
         {
             Go<Claywheel.Game.flow.GameStateLevelWon>();
+            WaitForWonCard();
         }
         else
         {

@@ -125,7 +125,7 @@ public sealed class TutorialManagerTests : GameFlowTest
 
         Gameplay.FakeSetGameWon();
         Assert.True(Host.StepUntil(() => Current == "GameStateLevelWon", 60));
-        Host.Step();
+        WaitForWonCard();
 
         Assert.False(Shown(Tutorial.TutorialStep3AfterLifeLoss));
         Assert.False(Gameplay.UseEntireScreehAsIgnoreArea);
