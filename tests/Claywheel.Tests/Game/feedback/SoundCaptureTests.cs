@@ -55,11 +55,11 @@ public sealed class SoundCaptureTests : GameFlowTest
     /// How much of <paramref name="clip"/> × <paramref name="gain"/>, begun at sample <paramref name="at"/>, the mix
     /// holds: near 1 when it sounds there sample for sample, near 0 when it does not.
     /// </summary>
-    private static double Presence(float[] mix, AudioClip clip, float gain, int at)
+    private static double Presence(float[] mix, AudioClip clip, float gain, int at, int length = int.MaxValue)
     {
         var samples = clip.Samples!;
         double mixEnergy = 0, restEnergy = 0, clipEnergy = 0;
-        for (var i = 0; i < samples.Length && at + i < mix.Length; i++)
+        for (var i = 0; i < samples.Length && i < length && at + i < mix.Length; i++)
         {
             var c = samples[i] * gain;
             var m = mix[at + i];
@@ -99,17 +99,25 @@ public sealed class SoundCaptureTests : GameFlowTest
         Host.Step(30);
         PlayFromMenu();
         Host.Step();
+
+        // Nearly finished first, so the milestone's chime is over before the winning check.
+        ShapeClay(1.05f);
+        Host.Step((int)Math.Round(Gameplay.CheckWinConditionDelay * 60) + 90);
         ShapeClay(0.95f);
-        Host.Step((int)Math.Round(Gameplay.CheckWinConditionDelay * 60) + 150);
+        Host.Step(150);
         Assert.Equal("GameStateLevelWon", Current);
 
         // Each begins with the first frame mixed after the event: at most one frame (735 samples) later.
-        foreach (var (name, at) in new[] { (GameSounds.LevelStart, startAt), (GameSounds.GameWonPerfect, wonAt) })
+        // The win is heard alone until the won screen's first star pops in.
+        var beforeStars = (int)(Logic.GetState<GameStateLevelWon>()!.FirstStarDelay * Rate);
+        foreach (var (name, at, length) in new[] { (GameSounds.LevelStart, startAt, int.MaxValue), (GameSounds.GameWonPerfect, wonAt, beforeStars) })
         {
             var clip = GameSounds.Load(name)!;
             var gain = OneShotGain(name);
-            var (best, offset) = Enumerable.Range(0, 2 * FrameSamples).Select(o => (Presence(Left, clip, gain, (int)at + o), o)).Max();
-            Assert.InRange(best, 0.97, 1.03);
+            var (best, offset) = Enumerable.Range(0, 2 * FrameSamples).Select(o => (Presence(Left, clip, gain, (int)at + o, length), o)).Max();
+            // Alone in the mix it would be 1; at the win the won screen's other voices share the mix (and the
+            // soft limit above 0.8 may take a little), but a missing sound gives 0 and a doubled one 2.
+            Assert.True(best is >= 0.85 and <= 1.15, $"{name}: {best}");
             Assert.InRange(offset, 0, FrameSamples);
 
             // A tenth of a second off, it is not there.

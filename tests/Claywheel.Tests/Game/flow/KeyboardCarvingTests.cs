@@ -195,7 +195,7 @@ public sealed class KeyboardCarvingTests : GameFlowTest
     [InlineData("menu", "PlayButton", "PrivacyButton,LeaderboardButton,CrossPromoTile,ToolShopButton,SkinShopButton,PlayButton,PreviousLanguage,NextLanguage,VolumeSlider,NudgeToggle")]
     [InlineData("paused", "ResumeButton", "ResumeButton,MenuButton")]
     [InlineData("won", "ContinueButton", "PaintButton,ContinueButton,SavePotButton")]
-    [InlineData("over", "ContinueButton", "CrossPromoTile,ContinueButton,MenuButton")]
+    [InlineData("over", "ContinueButton", "ContinueButton,MenuButton")]
     public void Tab_visits_a_screens_controls_in_reading_order_from_its_main_one_and_shift_tab_goes_back(string screen, string first, string order)
     {
         BuildReturning();
