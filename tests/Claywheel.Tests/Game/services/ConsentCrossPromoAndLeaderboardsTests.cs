@@ -294,8 +294,10 @@ public sealed class ConsentCrossPromoAndLeaderboardsTests : GameFlowTest
         Assert.Equal(analytics, StoredNames(LocalPublisherSdk.AnalyticsChannel, saved).Contains("game_finished"));
         Assert.Equal(analytics, StoredNames(LocalProgressionAnalytics.Channel, saved).Contains("Fail"));
 
-        // Past the publisher's delay before the first interstitial, the game-over screen's continue asks for one.
-        Host.AdvanceRealTime(Sdk.DelayInSecondsBeforeFirstInterstitialAd + 1);
+        // Past the publisher's delay and the new player's pacing, the game-over screen's continue asks for one.
+        var glue = TolvaneQuarnAdsManager.Instance!;
+        glue.FirstInterstitialLevelIndex = 0;
+        Host.AdvanceRealTime(Math.Max(Sdk.DelayInSecondsBeforeFirstInterstitialAd, glue.FirstInterstitialSeconds) + 1);
         Host.Step();
         var buttons = new List<Claywheel.Engine.UI.Button>();
         Scene.FindObject("GameOverScreen")!.GetComponentsInChildren(buttons);
