@@ -229,7 +229,7 @@ public static class GameScreens
     {
         var card = Card(screen, "UI_lost_title", ResultCardHeight, ResultCardOffset, -104);
         Results(card, hud, won: false, ResultRows.Lost);
-        BoundButton("ContinueButton", card, Bottom, new Vector2(-106, 78), new Vector2(196, 96), UiPalette.Sage, "UI_button_continue", ContinueWithoutVideo, 34);
+        BoundButton("ContinueButton", card, Bottom, new Vector2(-106, 78), new Vector2(196, 96), UiPalette.Sage, "UI_button_try_again", ContinueWithoutVideo, 34);
         BoundButton("MenuButton", card, Bottom, new Vector2(106, 78), new Vector2(196, 96), UiPalette.Terracotta, "UI_button_menu", over.ResetAndGoToMenu, 34);
     }
 
@@ -254,10 +254,16 @@ public static class GameScreens
         best.Color = UiPalette.Cocoa;
         best.Value = "0";
 
-        var ribbon = UiKit.Anchored("NewRecord", card, Top, new Vector2(0, rows.Record), new Vector2(280, rows.RecordHeight));
-        UiKit.Panel(ribbon, Gold, rows.RecordHeight / 2);
-        BoundLabel(UiKit.Stretch("Label", ribbon.Transform), "UI_result_new_record", 28, UiPalette.Cream, bold: true);
-        ribbon.GameObject.SetActive(false);
+        // A loss is no moment for a record badge, whatever the score.
+        GameObject? ribbon = null;
+        if (won)
+        {
+            var rect = UiKit.Anchored("NewRecord", card, Top, new Vector2(0, rows.Record), new Vector2(280, rows.RecordHeight));
+            UiKit.Panel(rect, Gold, rows.RecordHeight / 2);
+            BoundLabel(UiKit.Stretch("Label", rect.Transform), "UI_result_new_record", 28, UiPalette.Cream, bold: true);
+            ribbon = rect.GameObject;
+            ribbon.SetActive(false);
+        }
 
         if (hud is null)
         {
@@ -266,11 +272,11 @@ public static class GameScreens
 
         if (won)
         {
-            (hud.CurrentScoreGameWon, hud.HighScoreGameWon, hud.NewRecordGameWon) = (score, best, ribbon.GameObject);
+            (hud.CurrentScoreGameWon, hud.HighScoreGameWon, hud.NewRecordGameWon) = (score, best, ribbon);
         }
         else
         {
-            (hud.CurrentScoreGameOver, hud.HighScoreGameOver, hud.NewRecordGameOver) = (score, best, ribbon.GameObject);
+            (hud.CurrentScoreGameOver, hud.HighScoreGameOver, hud.NewRecordGameOver) = (score, best, ribbon);
         }
     }
 
