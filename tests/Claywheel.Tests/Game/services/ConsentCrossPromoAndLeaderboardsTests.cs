@@ -128,6 +128,29 @@ public sealed class ConsentCrossPromoAndLeaderboardsTests : GameFlowTest
     }
 
     [Fact]
+    public void Cancel_on_the_privacy_settings_keeps_the_choice_made_before()
+    {
+        BuildAt(2, consentAnswered: true);
+        ClickOn(Services.SignInScreen!.NotNow!);
+        ClickOn(MenuButton("PrivacyButton"));
+        var consent = Sdk.Consent!;
+        Assert.True(consent.Ads!.IsOn && consent.Analytics!.IsOn);
+        ClickOn(consent.Ads);
+        ClickOn(consent.Analytics);
+        Assert.False(consent.Ads.IsOn);
+
+        ClickOn(consent.Cancel!);
+        Assert.False(Sdk.IsConsentSettingsShown);
+        Assert.True(Sdk.IsCrossPromoShown);
+        Assert.Equal(LocalPublisherSdk.ConsentGranted, SettingsStore.Current.GetInt(LocalPublisherSdk.PPKey_ConsentAds));
+        Assert.Equal(LocalPublisherSdk.ConsentGranted, SettingsStore.Current.GetInt(LocalPublisherSdk.PPKey_ConsentAnalytics));
+
+        // Opened again, the switches show what is stored, not what was cancelled.
+        ClickOn(MenuButton("PrivacyButton"));
+        Assert.True(consent.Ads.IsOn && consent.Analytics.IsOn);
+    }
+
+    [Fact]
     public void Where_consent_does_not_apply_the_privacy_button_stays_hidden_and_no_banner_shows()
     {
         SettingsStore.Current.SetInt(GameplayManager.PPKey_DidPlayTutorial, 1);

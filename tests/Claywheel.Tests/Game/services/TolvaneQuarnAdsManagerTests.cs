@@ -232,6 +232,33 @@ public class TolvaneQuarnAdsManagerTests : GameFlowTest
     }
 
     [Theory]
+    [InlineData(1.0, true)]   // closed early: the player is told the reward was not earned
+    [InlineData(7.0, false)]  // watched to the end: nothing to say
+    public void ClosingARewardedVideoEarlySaysTheRewardWasNotEarned(double secondsWatched, bool toast)
+    {
+        Claywheel.Engine.Settings.SettingsStore.Current.SetInt(GameplayManager.PPKey_CurrentLevel, 3);
+        Claywheel.Engine.Settings.SettingsStore.Current.SetInt(GameplayManager.PPKey_DidPlayTutorial, 1);
+        Build(withServices: true, new LocalServicesOptions { CompleteAtOnce = false });
+        Host.Step();
+        PlayFromMenu();
+        Go<GameStateGameOver>();
+        Gameplay.OnPostGameOver.Invoke();
+        Host.Step();
+        Ads.RewardVideoButtonsList.Find(b => b.GameObject.Name == "ReplayVideoButton")!.Click();
+        Host.Step((int)(secondsWatched * 60));
+        var close = Sdk.Video!.Close!;
+        Host.Click(close.GameObject.GetComponent<Claywheel.Engine.UI.RectTransform>()!.ScreenRect.Center);
+
+        Assert.False(Sdk.IsVideoOpen);
+        Assert.Equal(toast, Sdk.IsToastShown);
+        if (toast)
+        {
+            Assert.Equal("Video closed early: no reward", Sdk.Video.ToastText!.Value);
+            Assert.True(Host.StepUntil(() => !Sdk.IsToastShown, (int)(Sdk.ToastSeconds * 60) + 5));
+        }
+    }
+
+    [Theory]
     [InlineData(true, false)]
     [InlineData(false, true)]
     public void AfterAGameOverTheVideoButtonsShowExceptInTheTutorialAndOnlyWorkWithAds(bool tutorial, bool shown)
