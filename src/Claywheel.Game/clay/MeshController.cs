@@ -288,6 +288,7 @@ public sealed class MeshController : Component
         if (danger)
         {
             Log.Info(DidHitSpikeSphereMessage, this);
+            Tutorial?.NoteObstacleHit();
             Indicator?.Deactivate();
             (gameplay?.ModifyingMeshController ?? this).ForceStopDeforming();
             gameplay?.LoseALife();

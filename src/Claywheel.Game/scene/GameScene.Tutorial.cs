@@ -20,10 +20,13 @@ public static partial class GameScene
 {
     public const string TutorialHandPath = "tutorial/Hand.png";
 
-    /// <summary>Where the step-1 hand sweeps, in world units: beside the clay's right side, top to bottom.</summary>
-    public static readonly Vector3 Step1Top = new(1.45f, 3.3f, 0);
+    /// <summary>
+    /// Where the step-1 hand's press cuts, in world units: the clay's right side, top to bottom, where the tool
+    /// takes the clay's skin and stays clear of the guide; the hand itself stands farther out by the finger's shift.
+    /// </summary>
+    public static readonly Vector3 Step1Top = new(1.13f, 3.3f, 0);
 
-    public static readonly Vector3 Step1Bottom = new(1.45f, 0.9f, 0);
+    public static readonly Vector3 Step1Bottom = new(1.13f, 0.9f, 0);
 
     private static void BuildTutorial(GameObject root, GameObject screens, GameplayManager gameplay, ClayRig rig)
     {
@@ -88,6 +91,17 @@ public static partial class GameScene
         }
 
         panels.GameObject.SetActive(false);
+
+        // Why a press far from the clay does nothing; it catches nothing itself.
+        var reason = UiKit.Anchored("OutOfReachHint", overlay.Transform, new Vector2(0.5f, 1), new Vector2(0, -392), new Vector2(360, 56));
+        UiKit.Panel(reason, UiPalette.Cocoa.WithAlpha(0.88f), 28);
+        var reasonText = UiKit.Label(UiKit.Stretch("Text", reason.Transform), string.Empty, 22, UiPalette.Cream, bold: true);
+        reasonText.RectTransform.SizeDelta = new Vector2(-24, -8);
+        reasonText.OutlineWidth = 0;
+        FitWrapped(reasonText, 22);
+        GameScreens.Bind(reasonText, "UI_tutorial_out_of_reach", GameScreens.BoldSlot);
+        reason.GameObject.SetActive(false);
+        tutorial.IgnoredPressHint = reason.GameObject;
     }
 
     /// <summary>A light card with a bound text, <paramref name="y"/> from the screen's top; it catches nothing, so carving goes on under it.</summary>

@@ -57,5 +57,13 @@ public sealed class SpikeSphereDangerTests : CarvingTest
         Assert.Equal(costs ? lives - 1 : lives, Gameplay.CurrentLives);
         Assert.Equal(costs ? 1 : 0, LogCapture.Count(LogLevel.Info, MeshController.DidHitSpikeSphereMessage));
         Assert.Equal(costs, Indicator.Calls.Contains("deactivate"));
+        if (costs)
+        {
+            // The first star lost says it was the obstacle, not a cut too deep.
+            Host.Step();
+            var tutorial = Claywheel.Game.tutorial.TutorialManager.Instance!;
+            Assert.True(tutorial.TutorialStep3AfterLifeLoss!.ActiveSelf);
+            Assert.Equal("Ouch! Touching an\nobstacle costs a star.", tutorial.Step3Text!.Value);
+        }
     }
 }

@@ -1,0 +1,110 @@
+using System.Numerics;
+using Claywheel.Engine.Input;
+using Claywheel.Engine.Rendering;
+using Claywheel.Engine.Scenes;
+using Claywheel.Game.clay;
+using Claywheel.Game.flow;
+
+namespace Claywheel.Game.tutorial;
+
+/// <summary>
+/// Where a press reaches the clay while the tutorial's side band is on. The band covers only the strip at the
+/// left edge from where even the finger's shift towards the clay cannot reach it, recomputed every frame so a
+/// resized window keeps it right; a press held where it cannot carve shows why.
+/// </summary>
+public sealed partial class TutorialManager
+{
+    /// <summary>How far from the wheel's axis the tool still touches the clay, in world units: the widest clay plus the tool's radius.</summary>
+    public float ClayReachUnits = 1.2f;
+
+    /// <summary>Shown while a press is held where it cannot reach the clay.</summary>
+    public GameObject? IgnoredPressHint;
+
+    private bool _starLostToObstacle;
+
+    /// <summary>The carving controller's word that the coming star loss is an obstacle's, not a cut too deep.</summary>
+    public void NoteObstacleHit() => _starLostToObstacle = true;
+
+    /// <summary>The screen fraction, from the left, where the tutorial's band ends: no press left of it reaches the clay.</summary>
+    public float ReachBandEnd()
+    {
+        var camera = Camera.Main;
+        var gameplay = Gameplay;
+        if (camera is null || gameplay is null || Input.ScreenWidth <= 0)
+        {
+            return 0;
+        }
+
+        var edge = camera.WorldToScreenPoint(new Vector3(-(ClayReachUnits + gameplay.MaxXOffsetToInsideUnits), 0, 0));
+        return Math.Clamp(edge.X / Input.ScreenWidth, 0, 0.5f);
+    }
+
+    /// <summary>Whether a press at <paramref name="screen"/> cannot reach the clay on either side.</summary>
+    public bool IsOutOfReach(Vector2 screen)
+    {
+        if (Input.ScreenWidth <= 0)
+        {
+            return false;
+        }
+
+        var u = screen.X / Input.ScreenWidth;
+        var end = ReachBandEnd();
+        return u < end || u > 1 - end;
+    }
+
+    protected override void Update()
+    {
+        var gameplay = Gameplay;
+        var band = gameplay is { IsUsingIgnoreArea: true, UseEntireScreehAsIgnoreArea: false };
+        if (band)
+        {
+            FitBand(gameplay!);
+        }
+
+        SetShown(IgnoredPressHint, band && Input.GetPointer() && IsOutOfReach(CrossMobileInputUtilities.GetFirstMouseTouchPosition()));
+    }
+
+    /// <summary>
+    /// The press that carves at <paramref name="cut"/> (a screen point): the finger's shift towards the clay
+    /// grows with the distance from the screen's middle, so the hand stands farther out the wider the window.
+    /// </summary>
+    private Vector3 PressFor(Vector3 cut)
+    {
+        if (Gameplay is not { } gameplay || Input.ScreenWidth <= 0)
+        {
+            return cut;
+        }
+
+        var right = cut.X >= Input.ScreenWidth / 2f;
+        float lo = right ? cut.X : 0, hi = right ? Input.ScreenWidth : cut.X;
+        for (var i = 0; i < 24; i++)
+        {
+            var mid = (lo + hi) / 2;
+            var reached = gameplay.GetFingerVectorScreenSpace(new Vector2(mid, cut.Y)).X;
+            if (reached < cut.X)
+            {
+                lo = mid;
+            }
+            else
+            {
+                hi = mid;
+            }
+        }
+
+        return cut with { X = (lo + hi) / 2 };
+    }
+
+    private void FitBand(GameplayManager gameplay) => gameplay.IgnoreAreaXRange = new Vector2(0, ReachBandEnd());
+
+    private void ShowStarLossCause()
+    {
+        if (_starLostToObstacle && Step3Text is { } text && text.GameObject.GetComponent<localisation.LocalizationUITextAssign>() is { } binder)
+        {
+            binder.SetupKeyAndLocalize(Step3ObstacleKey);
+        }
+
+        _starLostToObstacle = false;
+    }
+
+    public const string Step3ObstacleKey = "UI_tutorial_step3_obstacle";
+}
