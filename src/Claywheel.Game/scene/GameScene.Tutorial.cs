@@ -102,6 +102,11 @@ public static partial class GameScene
         GameScreens.Bind(reasonText, "UI_tutorial_out_of_reach", GameScreens.BoldSlot);
         reason.GameObject.SetActive(false);
         tutorial.IgnoredPressHint = reason.GameObject;
+
+        // Over the tutorial's own panels: the first obstacle of a kind is met with a card of its own.
+        var intro = tutorialObject.AddComponent<obstacles.ObstacleIntroCards>();
+        (intro.Panel, intro.Countdown, intro.Text, _) = StepPanel(overlay.Transform, "ObstacleIntro", "UI_obstacle_intro_spikes", null, null);
+        intro.Panel.SetActive(false);
     }
 
     /// <summary>A light card with a bound text, <paramref name="y"/> from the screen's top; it catches nothing, so carving goes on under it.</summary>

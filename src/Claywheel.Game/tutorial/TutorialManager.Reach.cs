@@ -22,6 +22,9 @@ public sealed partial class TutorialManager
 
     private bool _starLostToObstacle;
 
+    // The band as the tutorial found it, put back once the tutorial's band is switched off.
+    private Vector2? _bandBefore;
+
     /// <summary>The carving controller's word that the coming star loss is an obstacle's, not a cut too deep.</summary>
     public void NoteObstacleHit() => _starLostToObstacle = true;
 
@@ -55,11 +58,22 @@ public sealed partial class TutorialManager
     protected override void Update()
     {
         var gameplay = Gameplay;
-        var band = gameplay is { IsUsingIgnoreArea: true, UseEntireScreehAsIgnoreArea: false };
-        if (band)
+        if (gameplay is null || _bandBefore is not { } before)
         {
-            FitBand(gameplay!);
+            SetShown(IgnoredPressHint, false);
+            return;
         }
+
+        if (!gameplay.IsUsingIgnoreArea)
+        {
+            gameplay.IgnoreAreaXRange = before;
+            _bandBefore = null;
+            SetShown(IgnoredPressHint, false);
+            return;
+        }
+
+        FitBand(gameplay);
+        var band = !gameplay.UseEntireScreehAsIgnoreArea;
 
         SetShown(IgnoredPressHint, band && Input.GetPointer() && IsOutOfReach(CrossMobileInputUtilities.GetFirstMouseTouchPosition()));
     }
@@ -94,7 +108,11 @@ public sealed partial class TutorialManager
         return cut with { X = (lo + hi) / 2 };
     }
 
-    private void FitBand(GameplayManager gameplay) => gameplay.IgnoreAreaXRange = new Vector2(0, ReachBandEnd());
+    private void FitBand(GameplayManager gameplay)
+    {
+        _bandBefore ??= gameplay.IgnoreAreaXRange;
+        gameplay.IgnoreAreaXRange = new Vector2(0, ReachBandEnd());
+    }
 
     private void ShowStarLossCause()
     {

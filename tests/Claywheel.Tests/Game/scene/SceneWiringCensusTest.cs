@@ -31,6 +31,7 @@ public sealed class SceneWiringCensusTest : SceneTest
         ("Slider.HandleRect @ Game/Screens/TutorialOverlay/TutorialPanels/Step4/Card/Countdown", "a countdown bar has no handle"),
         ("Slider.HandleRect @ Game/Screens/TutorialOverlay/TutorialPanels/Step5/Card/Countdown", "a countdown bar has no handle"),
         ("Slider.HandleRect @ Game/Screens/TutorialOverlay/TutorialPanels/Step6/Card/Countdown", "a countdown bar has no handle"),
+        ("Slider.HandleRect @ Game/Screens/TutorialOverlay/ObstacleIntro/Card/Countdown", "a countdown bar has no handle"),
         ("Camera.TargetTexture", "both cameras draw to the screen"),
         ("MeshRenderer.Occluder", "optional: only the reference pot is left out where the clay hides it"),
         ("LineRenderer.Occluder", "optional: the background line and the guide lines are drawn in every frame"),
