@@ -66,7 +66,7 @@ public static partial class GameScene
         tutorial.TutorialPanelRootGOLeft = panels.GameObject;
 
         var step1 = UiKit.Stretch("Step1", panels.Transform);
-        HintCard(step1.Transform, "UI_tutorial_step1", -286);
+        HintCard(step1.Transform, "UI_tutorial_step1");
         var hand = UiKit.Anchored("Hand", step1.Transform, Vector2.Zero, Vector2.Zero, new Vector2(110, 110));
         hand.Pivot = new Vector2(52f / 128f, 1f - (14f / 128f));
         var handImage = hand.GameObject.AddComponent<Image>();
@@ -76,7 +76,7 @@ public static partial class GameScene
         tutorial.TutorialStep1BeforeTouch = step1.GameObject;
 
         var step2 = UiKit.Stretch("Step2", panels.Transform);
-        tutorial.Step2TextPart2 = HintCard(step2.Transform, "UI_tutorial_step2", -286);
+        tutorial.Step2TextPart2 = HintCard(step2.Transform, "UI_tutorial_step2");
         tutorial.TutorialStep2AfterTouch = step2.GameObject;
 
         var star = HudSprites.Star();
@@ -93,7 +93,7 @@ public static partial class GameScene
         panels.GameObject.SetActive(false);
 
         // Why a press far from the clay does nothing; it catches nothing itself.
-        var reason = UiKit.Anchored("OutOfReachHint", overlay.Transform, new Vector2(0.5f, 1), new Vector2(0, -392), new Vector2(360, 56));
+        var reason = UiKit.Anchored("OutOfReachHint", overlay.Transform, new Vector2(0.5f, 0), new Vector2(-62, 186), new Vector2(360, 56));
         UiKit.Panel(reason, UiPalette.Cocoa.WithAlpha(0.88f), 28);
         var reasonText = UiKit.Label(UiKit.Stretch("Text", reason.Transform), string.Empty, 22, UiPalette.Cream, bold: true);
         reasonText.RectTransform.SizeDelta = new Vector2(-24, -8);
@@ -109,10 +109,13 @@ public static partial class GameScene
         intro.Panel.SetActive(false);
     }
 
-    /// <summary>A light card with a bound text, <paramref name="y"/> from the screen's top; it catches nothing, so carving goes on under it.</summary>
-    private static Text HintCard(Transform parent, string key, float y)
+    /// <summary>
+    /// A light card with a bound text, low on the screen below the wheel and left of the tool picker, so the
+    /// clay and its guide stay in view; it catches nothing, so carving goes on under it.
+    /// </summary>
+    private static Text HintCard(Transform parent, string key)
     {
-        var card = UiKit.Anchored("Card", parent, new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(400, 96));
+        var card = UiKit.Anchored("Card", parent, new Vector2(0.5f, 0), new Vector2(-62, 104), new Vector2(360, 88));
         UiKit.Panel(card, UiPalette.Cream.WithAlpha(0.93f), 30).GameObject.AddComponent<Shadow>().EffectDistance = new Vector2(0, -5);
         var text = UiKit.Label(UiKit.Stretch("Text", card.Transform), string.Empty, 28, UiPalette.Cocoa, bold: true);
         text.RectTransform.SizeDelta = new Vector2(-30, -16);

@@ -32,27 +32,26 @@ public sealed partial class TutorialManager
     public float ReachBandEnd()
     {
         var camera = Camera.Main;
-        var gameplay = Gameplay;
-        if (camera is null || gameplay is null || Input.ScreenWidth <= 0)
+        if (camera is null || Input.ScreenWidth <= 0)
         {
             return 0;
         }
 
-        var edge = camera.WorldToScreenPoint(new Vector3(-(ClayReachUnits + gameplay.MaxXOffsetToInsideUnits), 0, 0));
+        var edge = PressFor(camera.WorldToScreenPoint(new Vector3(-ClayReachUnits, 0, 0)));
         return Math.Clamp(edge.X / Input.ScreenWidth, 0, 0.5f);
     }
 
-    /// <summary>Whether a press at <paramref name="screen"/> cannot reach the clay on either side.</summary>
+    /// <summary>Whether a press at <paramref name="screen"/> lands its cut beyond the clay on either side.</summary>
     public bool IsOutOfReach(Vector2 screen)
     {
-        if (Input.ScreenWidth <= 0)
+        var camera = Camera.Main;
+        if (camera is null || Gameplay is not { } gameplay)
         {
             return false;
         }
 
-        var u = screen.X / Input.ScreenWidth;
-        var end = ReachBandEnd();
-        return u < end || u > 1 - end;
+        var cut = camera.ScreenToWorldPoint(new Vector3(gameplay.GetFingerVectorScreenSpace(screen), 10));
+        return MathF.Abs(cut.X) > ClayReachUnits;
     }
 
     protected override void Update()

@@ -330,13 +330,19 @@ public sealed class TutorialManagerTests : GameFlowTest
         Host.Step();
     }
 
-    [Fact]
-    public void A_press_that_cannot_reach_the_clay_says_why_while_it_is_held()
+    [Theory]
+    [InlineData(540, 960, false)]
+    [InlineData(540, 960, true)]
+    [InlineData(1280, 720, false)]
+    [InlineData(1280, 720, true)]
+    public void A_press_that_cannot_reach_the_clay_says_why_while_it_is_held(int width, int height, bool rightEdge)
     {
         StartLevel();
+        (Claywheel.Engine.Input.Input.ScreenWidth, Claywheel.Engine.Input.Input.ScreenHeight) = (width, height);
+        Host.Step(2);
         var before = ClaySize();
 
-        Host.PointerDown(new Vector2(4, ScreenOf(0, 2.2f).Y));
+        Host.PointerDown(new Vector2(rightEdge ? width - 4 : 4, ScreenOf(0, 2.2f).Y));
         Host.Step(20);
         Assert.Equal(before, ClaySize());
         Assert.True(Shown(Tutorial.IgnoredPressHint));
