@@ -10,6 +10,15 @@ public sealed class ObstacleIntroCardsTests : GameFlowTest
 {
     private ObstacleIntroCards Cards => Scene.Find<ObstacleIntroCards>()!;
 
+    /// <summary>A player who has met every obstacle kind, for tests about playing among them.</summary>
+    internal static void StoreAllIntroduced()
+    {
+        foreach (var kind in new[] { "SpikeSphere", "Ring", "Arc" })
+        {
+            SettingsStore.Current.SetInt(ObstacleIntroCards.PPKeyPrefix + kind, 1);
+        }
+    }
+
     private void Start(int levelIndex)
     {
         Gameplay.OverrideNextLevelIndex = levelIndex;
