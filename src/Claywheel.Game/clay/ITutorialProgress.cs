@@ -12,6 +12,9 @@ public interface ITutorialProgress
     /// <summary>The last guided step has been passed; from then on bonus levels hide the guide.</summary>
     bool DidPassStep5 { get; }
 
+    /// <summary>The star about to be lost is lost to an obstacle, not to a cut too deep.</summary>
+    void NoteObstacleHit();
+
     /// <summary>Stores every step flag as <paramref name="value"/> (developer controls).</summary>
     void SetPassedFlags(int value);
 }

@@ -300,6 +300,7 @@ public sealed class MeshController : Component
         if (danger)
         {
             Log.Info(DidHitSpikeSphereMessage, this);
+            Tutorial?.NoteObstacleHit();
             Indicator?.Deactivate();
             (gameplay?.ModifyingMeshController ?? this).ForceStopDeforming();
             OnObstacleHit.Invoke();

@@ -7,7 +7,7 @@ namespace Claywheel.Game.experiments;
 /// <summary>Every fifth level becomes a carve-from-memory bonus level, and the tutorial's step 5 explains it.</summary>
 public sealed class ABTestNewBonusLevel : CustomABTestingBehaviourBase
 {
-    public string Step5TextValue = "Every 5th is\na Bonus Level.\nTry to match\nthe target shape.\nPress the button\nwhen you're done!";
+    public string Step5TextValue = "Bonus level!\nRemember the shape and\ncarve it from memory.\nThen press Ready.";
     public string Step5LocalizationKey = "UI_gameplay_ab_new_bonus_level";
     public LocalizationUITextAssign? Step5LocalizationUITextAssign;
 

@@ -94,6 +94,13 @@ public sealed partial class LocalPublisherSdk : IPublisherConsent
         CloseConsentSettings();
     }
 
+    /// <summary>The settings screen's cancel control: the stored answers stay as they were.</summary>
+    public void CancelConsentSettings()
+    {
+        Record(ConsentChannel, "consent_settings_cancelled", string.Empty);
+        CloseConsentSettings();
+    }
+
     private void CloseConsentSettings()
     {
         Consent?.Settings?.SetActive(false);
@@ -151,6 +158,11 @@ public sealed partial class LocalPublisherSdk : IPublisherConsent
         if (Consent.Save is { } save)
         {
             save.OnClick += SaveConsentSettings;
+        }
+
+        if (Consent.Cancel is { } cancel)
+        {
+            cancel.OnClick += CancelConsentSettings;
         }
     }
 }

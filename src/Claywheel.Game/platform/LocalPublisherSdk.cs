@@ -58,6 +58,15 @@ public sealed partial class LocalPublisherSdk : Component, IPublisherSdk
 
     public float BannerSecondsPerMessage = 8f;
 
+    /// <summary>How long the note after a video stays up, in seconds.</summary>
+    public float ToastSeconds = 2.5f;
+
+    public const string RewardNotEarnedText = "Video closed early: no reward";
+
+    private float _toastLeft;
+
+    public bool IsToastShown => Video?.Toast is { ActiveSelf: true };
+
     // The SDK's own pacing until a cohort hands it other conditions.
     public int DelayInSecondsBeforeFirstInterstitialAd = 60;
     public int DelayInSecondsBetweenInterstitialAds = 30;
@@ -252,7 +261,24 @@ public sealed partial class LocalPublisherSdk : Component, IPublisherSdk
         _videoCallback = null;
         Video?.Root?.SetActive(false);
         Record(AdsChannel, "rewarded_closed", Json(("watched", watched)));
+        if (!watched)
+        {
+            ShowToast(RewardNotEarnedText);
+        }
+
         callback(watched);
+    }
+
+    private void ShowToast(string text)
+    {
+        if (Video?.Toast is not { } toast)
+        {
+            return;
+        }
+
+        SetText(Video.ToastText, text);
+        toast.SetActive(true);
+        _toastLeft = ToastSeconds;
     }
 
     protected override void Awake()
@@ -295,6 +321,15 @@ public sealed partial class LocalPublisherSdk : Component, IPublisherSdk
                 _bannerShownFor = 0;
                 _bannerIndex = (_bannerIndex + 1) % HouseAds.BannerMessages.Length;
                 ShowBannerMessage();
+            }
+        }
+
+        if (_toastLeft > 0)
+        {
+            _toastLeft -= dt;
+            if (_toastLeft <= 0)
+            {
+                Video?.Toast?.SetActive(false);
             }
         }
 

@@ -30,6 +30,10 @@ public sealed class RewardedVideoView
     public RectTransform? ProgressFill;
     public Button? Close;
     public Text? CloseLabel;
+
+    /// <summary>A short note shown over the game after the video closes, such as a reward not earned; catches no presses.</summary>
+    public GameObject? Toast;
+    public Text? ToastText;
 }
 
 public sealed class ConsentView
@@ -43,6 +47,9 @@ public sealed class ConsentView
     public Toggle? Ads;
     public Toggle? Analytics;
     public Button? Save;
+
+    /// <summary>Closes the settings and keeps the answers given before.</summary>
+    public Button? Cancel;
 }
 
 public sealed class CrossPromoView

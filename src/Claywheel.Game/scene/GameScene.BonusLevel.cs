@@ -56,7 +56,8 @@ public static partial class GameScene
         countdown.GameObject.SetActive(false);
 
         var manager = new GameObject("NewBonusLevelManager", root.Transform).AddComponent<NewBonusLevelManager>();
-        var ready = UiKit.Button(ReadyButtonName, screen.Transform, new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(300, 100), UiPalette.Sage, string.Empty, manager.ReadyClicked);
+        // Below the wheel and left of the tool picker, clear of the pot being judged.
+        var ready = UiKit.Button(ReadyButtonName, screen.Transform, new Vector2(0.5f, 0f), new Vector2(-62, 96), new Vector2(280, 88), UiPalette.Sage, string.Empty, manager.ReadyClicked);
         BindButtonLabel(ready, "UI_bonus_ready", 44);
         ready.GameObject.SetActive(false);
 

@@ -269,7 +269,8 @@ public static partial class GameScene
         var analytics = ConsentSwitch(settings.Card, "AnalyticsSwitch", "Analytics", -220);
         var note = PlainLabel(UiKit.Anchored("Note", settings.Card, new Vector2(0.5f, 1), new Vector2(0, -290), new Vector2(380, 44)), "You can change this at any time\nfrom the menu's Privacy button.", 15, UiPalette.Cocoa.WithAlpha(0.75f));
         note.Wrap = true;
-        var save = UiKit.Button("SaveButton", settings.Card, new Vector2(0.5f, 0), new Vector2(0, 56), new Vector2(220, 72), UiPalette.Sage, "Save", null, 30);
+        var save = UiKit.Button("SaveButton", settings.Card, new Vector2(0.5f, 0), new Vector2(-104, 56), new Vector2(190, 72), UiPalette.Sage, "Save", null, 30);
+        var cancel = UiKit.Button("CancelButton", settings.Card, new Vector2(0.5f, 0), new Vector2(104, 56), new Vector2(190, 72), UiPalette.Terracotta, "Cancel", null, 30);
         settings.Root.SetActive(false);
 
         return new ConsentView
@@ -282,6 +283,7 @@ public static partial class GameScene
             Ads = ads,
             Analytics = analytics,
             Save = save,
+            Cancel = cancel,
         };
     }
 
@@ -341,7 +343,13 @@ public static partial class GameScene
         var close = UiKit.Button("CloseButton", root.Transform, UiKit.Centre, new Vector2(0, -230), new Vector2(220, 72), UiPalette.Terracotta, "Close", null, 30);
         var closeLabel = close.Transform.Find("Label")!.GameObject.GetComponent<Text>()!;
         root.GameObject.SetActive(false);
-        return new RewardedVideoView { Root = root.GameObject, Caption = caption, TimeLeft = timeLeft, ProgressFill = fill, Close = close, CloseLabel = closeLabel };
+
+        // Beside the video's screen, not in it: it stays up over the game after the video closes.
+        var toast = UiKit.Anchored("VideoToast", canvas, new Vector2(0.5f, 1), new Vector2(0, -170), new Vector2(420, 64));
+        UiKit.Panel(toast, UiPalette.Cocoa.WithAlpha(0.92f), 32);
+        var toastText = PlainLabel(UiKit.Stretch("Text", toast.Transform), string.Empty, 22, UiPalette.Cream, bold: true);
+        toast.GameObject.SetActive(false);
+        return new RewardedVideoView { Root = root.GameObject, Caption = caption, TimeLeft = timeLeft, ProgressFill = fill, Close = close, CloseLabel = closeLabel, Toast = toast.GameObject, ToastText = toastText };
     }
 
     private static SignInView BuildSignInScreen(Transform canvas)

@@ -20,10 +20,13 @@ public static partial class GameScene
 {
     public const string TutorialHandPath = "tutorial/Hand.png";
 
-    /// <summary>Where the step-1 hand sweeps, in world units: beside the clay's right side, top to bottom.</summary>
-    public static readonly Vector3 Step1Top = new(1.45f, 3.3f, 0);
+    /// <summary>
+    /// Where the step-1 hand's press cuts, in world units: the clay's right side, top to bottom, where the tool
+    /// takes the clay's skin and stays clear of the guide; the hand itself stands farther out by the finger's shift.
+    /// </summary>
+    public static readonly Vector3 Step1Top = new(1.13f, 3.3f, 0);
 
-    public static readonly Vector3 Step1Bottom = new(1.45f, 0.9f, 0);
+    public static readonly Vector3 Step1Bottom = new(1.13f, 0.9f, 0);
 
     private static void BuildTutorial(GameObject root, GameObject screens, GameplayManager gameplay, ClayRig rig)
     {
@@ -63,7 +66,7 @@ public static partial class GameScene
         tutorial.TutorialPanelRootGOLeft = panels.GameObject;
 
         var step1 = UiKit.Stretch("Step1", panels.Transform);
-        HintCard(step1.Transform, "UI_tutorial_step1", -286);
+        HintCard(step1.Transform, "UI_tutorial_step1");
         var hand = UiKit.Anchored("Hand", step1.Transform, Vector2.Zero, Vector2.Zero, new Vector2(110, 110));
         hand.Pivot = new Vector2(52f / 128f, 1f - (14f / 128f));
         var handImage = hand.GameObject.AddComponent<Image>();
@@ -73,7 +76,7 @@ public static partial class GameScene
         tutorial.TutorialStep1BeforeTouch = step1.GameObject;
 
         var step2 = UiKit.Stretch("Step2", panels.Transform);
-        tutorial.Step2TextPart2 = HintCard(step2.Transform, "UI_tutorial_step2", -286);
+        tutorial.Step2TextPart2 = HintCard(step2.Transform, "UI_tutorial_step2");
         tutorial.TutorialStep2AfterTouch = step2.GameObject;
 
         var star = HudSprites.Star();
@@ -88,12 +91,31 @@ public static partial class GameScene
         }
 
         panels.GameObject.SetActive(false);
+
+        // Why a press far from the clay does nothing; it catches nothing itself.
+        var reason = UiKit.Anchored("OutOfReachHint", overlay.Transform, new Vector2(0.5f, 0), new Vector2(-62, 186), new Vector2(360, 56));
+        UiKit.Panel(reason, UiPalette.Cocoa.WithAlpha(0.88f), 28);
+        var reasonText = UiKit.Label(UiKit.Stretch("Text", reason.Transform), string.Empty, 22, UiPalette.Cream, bold: true);
+        reasonText.RectTransform.SizeDelta = new Vector2(-24, -8);
+        reasonText.OutlineWidth = 0;
+        FitWrapped(reasonText, 22);
+        GameScreens.Bind(reasonText, "UI_tutorial_out_of_reach", GameScreens.BoldSlot);
+        reason.GameObject.SetActive(false);
+        tutorial.IgnoredPressHint = reason.GameObject;
+
+        // Over the tutorial's own panels: the first obstacle of a kind is met with a card of its own.
+        var intro = tutorialObject.AddComponent<obstacles.ObstacleIntroCards>();
+        (intro.Panel, intro.Countdown, intro.Text, _) = StepPanel(overlay.Transform, "ObstacleIntro", "UI_obstacle_intro_spikes", null, null);
+        intro.Panel.SetActive(false);
     }
 
-    /// <summary>A light card with a bound text, <paramref name="y"/> from the screen's top; it catches nothing, so carving goes on under it.</summary>
-    private static Text HintCard(Transform parent, string key, float y)
+    /// <summary>
+    /// A light card with a bound text, low on the screen below the wheel and left of the tool picker, so the
+    /// clay and its guide stay in view; it catches nothing, so carving goes on under it.
+    /// </summary>
+    private static Text HintCard(Transform parent, string key)
     {
-        var card = UiKit.Anchored("Card", parent, new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(400, 96));
+        var card = UiKit.Anchored("Card", parent, new Vector2(0.5f, 0), new Vector2(-62, 104), new Vector2(360, 88));
         UiKit.Panel(card, UiPalette.Cream.WithAlpha(0.93f), 30).GameObject.AddComponent<Shadow>().EffectDistance = new Vector2(0, -5);
         var text = UiKit.Label(UiKit.Stretch("Text", card.Transform), string.Empty, 28, UiPalette.Cocoa, bold: true);
         text.RectTransform.SizeDelta = new Vector2(-30, -16);

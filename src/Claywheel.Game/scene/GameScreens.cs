@@ -322,7 +322,7 @@ public static class GameScreens
     {
         var card = Card(screen, "UI_lost_title", ResultCardHeight, ResultCardOffset, -104);
         Results(card, hud, ResultRows.Lost);
-        BoundButton("ContinueButton", card, Bottom, new Vector2(-106, 78), new Vector2(196, 96), UiPalette.Sage, "UI_button_continue", ContinueWithoutVideo, 34);
+        BoundButton("ContinueButton", card, Bottom, new Vector2(-106, 78), new Vector2(196, 96), UiPalette.Sage, "UI_button_try_again", ContinueWithoutVideo, 34);
         BoundButton("MenuButton", card, Bottom, new Vector2(106, 78), new Vector2(196, 96), UiPalette.Terracotta, "UI_button_menu", over.ResetAndGoToMenu, 34);
     }
 
@@ -350,15 +350,12 @@ public static class GameScreens
         best.Color = UiPalette.Cocoa;
         best.Value = "0";
 
-        var ribbon = UiKit.Anchored("NewRecord", card, Top, new Vector2(0, rows.Record), new Vector2(280, rows.RecordHeight));
-        UiKit.Panel(ribbon, Gold, rows.RecordHeight / 2);
-        BoundLabel(UiKit.Stretch("Label", ribbon.Transform), "UI_result_new_record", 28, UiPalette.Cream, bold: true);
-        ribbon.GameObject.SetActive(false);
-
+        // A loss is no moment for a record badge, whatever the score.
         if (hud is not null)
         {
-            (hud.CurrentScoreGameOver, hud.HighScoreGameOver, hud.NewRecordGameOver) = (score, best, ribbon.GameObject);
+            (hud.CurrentScoreGameOver, hud.HighScoreGameOver, hud.NewRecordGameOver) = (score, best, null);
         }
+    }
     }
 
     /// <summary>Continue from an end-of-level screen: through the ads glue, which may show an interstitial first.</summary>

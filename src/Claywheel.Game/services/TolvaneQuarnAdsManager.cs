@@ -22,6 +22,24 @@ public sealed class TolvaneQuarnAdsManager : Component
     public float LastTimeShown;
     private bool _wasGameOverFirstTime;
 
+    /// <summary>
+    /// A new player's pacing, on top of the SDK's own conditions: no interstitial on a level index below
+    /// <see cref="FirstInterstitialLevelIndex"/> (the first levels as the player numbers them), none in the
+    /// first <see cref="FirstInterstitialSeconds"/> of a session, and after one at least
+    /// <see cref="LevelsBetweenInterstitials"/> levels ended before the next. Zero turns a rule off.
+    /// </summary>
+    public int FirstInterstitialLevelIndex = DefaultFirstInterstitialLevelIndex;
+
+    public float FirstInterstitialSeconds = DefaultFirstInterstitialSeconds;
+
+    public int LevelsBetweenInterstitials = DefaultLevelsBetweenInterstitials;
+
+    public const int DefaultFirstInterstitialLevelIndex = 4;
+    public const float DefaultFirstInterstitialSeconds = 180f;
+    public const int DefaultLevelsBetweenInterstitials = 3;
+
+    private int _levelsSinceInterstitial = int.MaxValue / 2;
+
     public readonly SafeEvent OnInterstitialCompleteEvent = new();
     public readonly SafeEvent<bool, VideoIntentType> OnRewardVideoCompletedEvent = new();
     public readonly SafeEvent<VideoIntentType> OnShowingRewardVideo = new();
@@ -150,6 +168,12 @@ public sealed class TolvaneQuarnAdsManager : Component
         ShowInterstitial(false);
     }
 
+    /// <summary>Whether the pacing lets the level just ended (at <paramref name="levelIndex"/>) be followed by an interstitial.</summary>
+    public bool IsInterstitialPaced(int levelIndex) =>
+        levelIndex >= FirstInterstitialLevelIndex
+        && Time.RealtimeSinceStartup >= FirstInterstitialSeconds
+        && _levelsSinceInterstitial >= LevelsBetweenInterstitials;
+
     public bool IsRewardVideoAvailable() => Sdk?.IsRewardedVideoAvailable() ?? false;
 
     public void SetNextVideoIntent(VideoIntentType intent) => NextVideoIntentType = intent;
@@ -231,8 +255,14 @@ public sealed class TolvaneQuarnAdsManager : Component
             return;
         }
 
-        var tutorial = GameplayManager.Instance?.IsPlayingTutorial ?? false;
+        var gameplay = GameplayManager.Instance;
+        var tutorial = gameplay?.IsPlayingTutorial ?? false;
         var logic = GameLogic.Instance;
+        if (oldState is GameStateLevelWon or GameStateGameOver && !tutorial)
+        {
+            _levelsSinceInterstitial++;
+        }
+
         if (oldState is GameStateLevelWon)
         {
             if (tutorial)
@@ -241,7 +271,7 @@ public sealed class TolvaneQuarnAdsManager : Component
             }
             else
             {
-                ShowInterstitial(false);
+                ShowPacedInterstitial(gameplay?.CurrentLevelIndex ?? 0);
             }
         }
         else if (oldState is GameStateGameOver)
@@ -252,13 +282,26 @@ public sealed class TolvaneQuarnAdsManager : Component
             }
             else if (logic?.GetState<GameStateSetup>()?.ShouldShowInterstitial == true)
             {
-                ShowInterstitial(false);
+                ShowPacedInterstitial(gameplay?.CurrentLevelIndex ?? 0);
             }
             else
             {
                 logic?.ChangeState<GameStateSetup>();
             }
         }
+    }
+
+    private void ShowPacedInterstitial(int levelIndex)
+    {
+        if (!IsInterstitialPaced(levelIndex))
+        {
+            Log.Info("TOV - Interstitial held back by the pacing", this);
+            GameLogic.Instance?.ChangeState<GameStateSetup>();
+            return;
+        }
+
+        _levelsSinceInterstitial = 0;
+        ShowInterstitial(false);
     }
 
     private void OnRewardVideoCompleted(bool isWatchedUntilEnd, VideoIntentType intent)

@@ -163,6 +163,7 @@ public sealed partial class TutorialManager
                 SetShown(GameplayUI.Instance?.LevelDotsRootRootObject, false);
                 StartSequence(CRT1, Step1CRT());
                 gameplay.IsUsingIgnoreArea = true;
+                FitBand(gameplay);
             }
 
             SetScoreShown(false);
@@ -211,11 +212,13 @@ public sealed partial class TutorialManager
     {
         if (newLives >= oldLives)
         {
+            _starLostToObstacle = false;
             return;
         }
 
         if (newLives == 2 && !DidPassStep3)
         {
+            ShowStarLossCause();
             StartSequence(CRT3, Step3CRT());
             StartSequence(CRT3_Star, StarCRT(StartStarLifeCanvasGroup));
             return;
@@ -441,13 +444,14 @@ public sealed partial class TutorialManager
 
     private IEnumerator<Wait> Step1CRT()
     {
-        var camera = Camera.Main;
-        var a = camera is not null && Step1TopPosition is not null ? camera.WorldToScreenPoint(Step1TopPosition.Position) : default;
-        var b = camera is not null && Step1BottomPosition is not null ? camera.WorldToScreenPoint(Step1BottomPosition.Position) : default;
-        b.Z = 0;
         var t = 0f;
         while (true)
         {
+            // Projected every frame: a resized window moves the clay on the screen.
+            var camera = Camera.Main;
+            var a = camera is not null && Step1TopPosition is not null ? PressFor(camera.WorldToScreenPoint(Step1TopPosition.Position)) : default;
+            var b = camera is not null && Step1BottomPosition is not null ? PressFor(camera.WorldToScreenPoint(Step1BottomPosition.Position)) : default;
+            b.Z = 0;
             t += Time.DeltaTime;
             var k = Step1ToolCurve.Evaluate(PingPong(t, Step1ToolTweenTime));
             if (Exists(Step1ToolTargetRect))

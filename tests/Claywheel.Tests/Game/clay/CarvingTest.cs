@@ -28,6 +28,10 @@ internal sealed class FakeTutorial : ITutorialProgress
 
     public bool DidPassStep5 { get; set; }
 
+    public int ObstacleHits { get; private set; }
+
+    public void NoteObstacleHit() => ObstacleHits++;
+
     public void SetPassedFlags(int value)
     {
         DidPassStep4 = value > 0;

@@ -136,6 +136,8 @@ public class AutoPlayerTests : GameFlowTest
     [InlineData(Claywheel.Game.scene.GameScene.ArcsOnlyCohortName)]
     public void It_carves_beside_a_fast_ring_and_around_a_pair_of_arcs_without_losing_a_life(string cohortName)
     {
+        // A player who has met them: an unmet kind is kept off a bonus level.
+        Claywheel.Tests.Game.obstacles.ObstacleIntroCardsTests.StoreAllIntroduced();
         Build(withServices: true, cohortName: cohortName);
         var rings = Scene.Find<RingSetupableBehaviour>(includeInactive: true)!;
         var arcs = Scene.Find<ArcSetupableBehaviour>(includeInactive: true)!;

@@ -20,6 +20,8 @@ public sealed class ServiceScreenPlayerTests : GameFlowTest
 
         // After the cohort's own pacing: an interstitial after every win.
         sdk.SetInterstitialAdsDisplayConditions(0, 0, 1, -1, -1);
+        var ads = Scene.Find<Claywheel.Game.services.TolvaneQuarnAdsManager>()!;
+        (ads.FirstInterstitialLevelIndex, ads.FirstInterstitialSeconds, ads.LevelsBetweenInterstitials) = (0, 0, 0);
         var wins = 0;
         Gameplay.OnGameWon.AddListener(_ => wins++);
         var player = new ServiceScreenPlayer(new AutoPlayer(seed: 3));

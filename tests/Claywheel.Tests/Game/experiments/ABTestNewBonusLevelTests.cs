@@ -24,7 +24,7 @@ public sealed class ABTestNewBonusLevelTests : SceneTest
 
         Assert.True(bonus.IsUsed);
         Assert.True(tutorial.IsABOverrideForStep5);
-        Assert.Equal("Every 5th is\na Bonus Level.\nTry to match\nthe target shape.\nPress the button\nwhen you're done!", tutorial.Step5Text.Value);
+        Assert.Equal("Bonus level!\nRemember the shape and\ncarve it from memory.\nThen press Ready.", tutorial.Step5Text.Value);
         Assert.Equal("UI_gameplay_ab_new_bonus_level", binder.ContentKey);
     }
 }

@@ -218,10 +218,12 @@ public sealed class CustomABTestingBehavioursTests : GameFlowTest
     }
 
     [Fact]
-    public void FrequentAds_shows_an_interstitial_after_every_won_level()
+    public void FrequentAds_shows_an_interstitial_after_a_won_level_once_past_a_new_players_first_levels()
     {
+        Claywheel.Engine.Settings.SettingsStore.Current.SetInt(GameplayManager.PPKey_CurrentLevel, Claywheel.Game.services.TolvaneQuarnAdsManager.DefaultFirstInterstitialLevelIndex);
         BuildCohort(GameScene.FrequentAdsCohortName);
         Assert.Equal(1, LogCapture.Count(LogLevel.Warning, "SetInterstitialAdsDisplayConditions to (0,0,1)"));
+        Host.AdvanceRealTime(Claywheel.Game.services.TolvaneQuarnAdsManager.DefaultFirstInterstitialSeconds);
         PlayFromMenu();
         Go<GameStateLevelWon>();
         Go<GameStatePostOver>();

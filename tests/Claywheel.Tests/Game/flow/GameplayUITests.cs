@@ -241,7 +241,8 @@ public sealed class GameplayUITests : HudFlowTest
         Assert.False(Hud.LivesObject.ActiveInHierarchy);
 
         Score.OnNewRecordReached.Invoke(false);
-        Assert.False(Hud.NewRecordGameWon.ActiveSelf || Hud.NewRecordGameOver!.ActiveSelf);
+        Assert.False(Hud.NewRecordGameWon.ActiveSelf);
+        Assert.Null(Hud.NewRecordGameOver); // the lost card has no record badge
         Go<GameStateMenu>();
         Assert.False(Hud.LivesObject.ActiveSelf || header.ActiveSelf);
     }

@@ -70,6 +70,30 @@ public sealed class NewBonusLevelManagerTests : SceneTest
     public void Stars_are_the_share_of_lives_for_the_progress_rounded_half_to_even(float progress, int lives, int expected) =>
         Assert.Equal(expected, NewBonusLevelManager.StarsForProgress(progress, lives));
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void Ready_stands_clear_of_the_wheel_and_the_pot_in_any_window_shape(int width, int height)
+    {
+        (Claywheel.Engine.Input.Input.ScreenWidth, Claywheel.Engine.Input.Input.ScreenHeight) = (width, height);
+        BuildAtLevel(GameScene.BonusLevelsCohortName, 4);
+        Host.Step(CountdownFrames + 4);
+        Assert.True(_bonus.ReadyButtonObject!.ActiveInHierarchy);
+
+        var camera = _gameplay.ModifyingMeshController!.CarvingCamera!;
+        var ready = _bonus.ReadyButtonObject.GetComponent<Claywheel.Engine.UI.RectTransform>()!.ScreenRect;
+        foreach (var name in new[] { "Wheel", "ClayModel" })
+        {
+            var bounds = Scene.FindObject(name)!.GetComponent<Claywheel.Engine.Rendering.MeshRenderer>()!.WorldBounds;
+            var a = camera.WorldToScreenPoint(bounds.Min);
+            var b = camera.WorldToScreenPoint(bounds.Max);
+            var (top, bottom) = (MathF.Min(a.Y, b.Y), MathF.Max(a.Y, b.Y));
+            var (left, right) = (MathF.Min(a.X, b.X), MathF.Max(a.X, b.X));
+            var overlaps = ready.XMin < right && ready.XMax > left && ready.YMin < bottom && ready.YMax > top;
+            Assert.False(overlaps, $"Ready {ready.XMin},{ready.YMin}..{ready.XMax},{ready.YMax} over the {name} {left},{top}..{right},{bottom}");
+        }
+    }
+
     [Fact]
     public void The_countdown_shows_the_target_holds_the_carving_and_then_hides_the_guide_for_carving_from_memory()
     {

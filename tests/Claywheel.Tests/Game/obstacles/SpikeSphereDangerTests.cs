@@ -59,5 +59,13 @@ public sealed class SpikeSphereDangerTests : CarvingTest
         Assert.Equal(costs, Indicator.Calls.Contains("deactivate"));
         var effects = Claywheel.Game.feedback.AudioManager.Instance!.AudioSourceEffects!.History;
         Assert.Equal(costs ? 1 : 0, effects.Count(e => e.Clip?.Name == Claywheel.Game.feedback.GameSounds.ObstacleHit));
+        if (costs)
+        {
+            // The first star lost says it was the obstacle, not a cut too deep.
+            Host.Step();
+            var tutorial = Claywheel.Game.tutorial.TutorialManager.Instance!;
+            Assert.True(tutorial.TutorialStep3AfterLifeLoss!.ActiveSelf);
+            Assert.Equal("Ouch! Touching an\nobstacle costs a star.", tutorial.Step3Text!.Value);
+        }
     }
 }

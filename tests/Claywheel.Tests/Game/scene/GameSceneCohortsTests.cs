@@ -33,6 +33,7 @@ public sealed class GameSceneCohortsTests : GameFlowTest
     private void PlayLevel(string cohort, int levelIndex, LocalServicesOptions? services = null, int keptScore = 0)
     {
         ColoringManagerTests.StorePassedTutorial();
+        Claywheel.Tests.Game.obstacles.ObstacleIntroCardsTests.StoreAllIntroduced();
         Build(withServices: true, services, cohort);
         Gameplay.OverrideNextLevelIndex = levelIndex;
         Host.Step();

@@ -83,4 +83,41 @@ public class GameScreensTests : GameFlowTest
         Assert.False(Scene.FindObject("PausedScreen")!.ActiveInHierarchy);
         Assert.Equal(new Vector2(540, 960), Scene.FindObject("MenuScreen")!.GetComponent<RectTransform>()!.ScreenRect.Size);
     }
+
+    [Fact]
+    public void TheLossCardsButtonsSayWhatTheyDoAndNoRecordBadgeShows()
+    {
+        Claywheel.Engine.Settings.SettingsStore.Current.SetInt(Claywheel.Game.flow.GameplayManager.PPKey_DidPlayTutorial, 1);
+        Claywheel.Engine.Settings.SettingsStore.Current.SetInt(Claywheel.Game.flow.GameplayManager.PPKey_CurrentLevel, 3);
+        // A player who has seen the tutorial's cards about stars.
+        Claywheel.Engine.Settings.SettingsStore.Current.SetInt(Claywheel.Game.tutorial.TutorialManager.PPKey_TutorialStep3, 1);
+        Claywheel.Engine.Settings.SettingsStore.Current.SetInt(Claywheel.Game.tutorial.TutorialManager.PPKey_TutorialStep4, 1);
+        Build(withServices: true);
+        Host.Step();
+        PlayFromMenu();
+        Assert.True(Host.StepUntil(() => Gameplay.CurrentLives == Gameplay.InitialLives, 120));
+        Host.Step(2);
+        var score = Claywheel.Game.scoring.ScoreManager.Instance!;
+        score.SetCurrentScore(40); // a best score beaten on the way to the loss
+        for (var i = 0; i < Gameplay.InitialLives; i++)
+        {
+            Gameplay.LoseALife();
+        }
+
+        Assert.True(Host.StepUntil(() => Current == "GameStateGameOver", 300));
+        Host.Step(5);
+        var screen = Scene.FindObject("GameOverScreen")!.Transform;
+        string Label(string button) => FindUnder(FindUnder(screen, button)!.Transform, "Label")!.GetComponent<Text>()!.Value;
+
+        Assert.Equal("Try again", Label("ContinueButton"));
+        Assert.Equal("Keep score (video)", Label("ReplayVideoButton"));
+        var shown = new List<Text>();
+        screen.GameObject.GetComponentsInChildren(shown);
+        Assert.DoesNotContain(shown, t => t.GameObject.ActiveInHierarchy && t.Value.Contains("record", StringComparison.OrdinalIgnoreCase));
+
+        ClickButton("GameOverScreen", "ContinueButton");
+        Assert.True(Host.StepUntil(() => Current == "GameStateGameplay", 120), Current);
+        Assert.Equal(3, Gameplay.CurrentLevelIndex);
+        Assert.Equal(0, score.CurrentScore);
+    }
 }

@@ -32,6 +32,7 @@ public sealed class SceneWiringCensusTest : SceneTest
         ("Slider.HandleRect @ Game/Screens/TutorialOverlay/TutorialPanels/Step4/Card/Countdown", "a countdown bar has no handle"),
         ("Slider.HandleRect @ Game/Screens/TutorialOverlay/TutorialPanels/Step5/Card/Countdown", "a countdown bar has no handle"),
         ("Slider.HandleRect @ Game/Screens/TutorialOverlay/TutorialPanels/Step6/Card/Countdown", "a countdown bar has no handle"),
+        ("Slider.HandleRect @ Game/Screens/TutorialOverlay/ObstacleIntro/Card/Countdown", "a countdown bar has no handle"),
         ("Camera.TargetTexture", "both cameras draw to the screen"),
         ("MeshRenderer.Occluder", "optional: only the reference pot is left out where the clay hides it"),
         ("LineRenderer.Occluder", "optional: the background line and the guide lines are drawn in every frame"),
@@ -58,6 +59,7 @@ public sealed class SceneWiringCensusTest : SceneTest
         ("ABTestingManager.SetList", "filled with the orderings of four the first time a level needs one"),
 
         // Optional, and not used by this scene.
+        ("GameplayUI.NewRecordGameOver", "the lost card has no record badge: a loss is no moment for one"),
         ("ColorRuntimeManager.PotteryReferenceMaterial", "the only reference pot is the target pot: the clay's gradient would darken its danger flash, and its unlit shader takes no colour texture"),
         ("ABTestSkinManager.WinOfferObject", "the tool shop's switch carries the won screen's double-score offer; a second carrier would pay the award twice"),
         ("ABTestObjectsOnOff.ObjectsToActivate @ Game/Experiments/CohortBehaviours", "GentleStart's switch only turns the guide lines off"),

@@ -128,6 +128,29 @@ public sealed class ConsentCrossPromoAndLeaderboardsTests : GameFlowTest
     }
 
     [Fact]
+    public void Cancel_on_the_privacy_settings_keeps_the_choice_made_before()
+    {
+        BuildAt(2, consentAnswered: true);
+        ClickOn(Services.SignInScreen!.NotNow!);
+        ClickOn(MenuButton("PrivacyButton"));
+        var consent = Sdk.Consent!;
+        Assert.True(consent.Ads!.IsOn && consent.Analytics!.IsOn);
+        ClickOn(consent.Ads);
+        ClickOn(consent.Analytics);
+        Assert.False(consent.Ads.IsOn);
+
+        ClickOn(consent.Cancel!);
+        Assert.False(Sdk.IsConsentSettingsShown);
+        Assert.True(Sdk.IsCrossPromoShown);
+        Assert.Equal(LocalPublisherSdk.ConsentGranted, SettingsStore.Current.GetInt(LocalPublisherSdk.PPKey_ConsentAds));
+        Assert.Equal(LocalPublisherSdk.ConsentGranted, SettingsStore.Current.GetInt(LocalPublisherSdk.PPKey_ConsentAnalytics));
+
+        // Opened again, the switches show what is stored, not what was cancelled.
+        ClickOn(MenuButton("PrivacyButton"));
+        Assert.True(consent.Ads.IsOn && consent.Analytics.IsOn);
+    }
+
+    [Fact]
     public void Where_consent_does_not_apply_the_privacy_button_stays_hidden_and_no_banner_shows()
     {
         SettingsStore.Current.SetInt(GameplayManager.PPKey_DidPlayTutorial, 1);
@@ -294,8 +317,10 @@ public sealed class ConsentCrossPromoAndLeaderboardsTests : GameFlowTest
         Assert.Equal(analytics, StoredNames(LocalPublisherSdk.AnalyticsChannel, saved).Contains("game_finished"));
         Assert.Equal(analytics, StoredNames(LocalProgressionAnalytics.Channel, saved).Contains("Fail"));
 
-        // Past the publisher's delay before the first interstitial, the game-over screen's continue asks for one.
-        Host.AdvanceRealTime(Sdk.DelayInSecondsBeforeFirstInterstitialAd + 1);
+        // Past the publisher's delay and the new player's pacing, the game-over screen's continue asks for one.
+        var glue = TolvaneQuarnAdsManager.Instance!;
+        glue.FirstInterstitialLevelIndex = 0;
+        Host.AdvanceRealTime(Math.Max(Sdk.DelayInSecondsBeforeFirstInterstitialAd, glue.FirstInterstitialSeconds) + 1);
         Host.Step();
         var buttons = new List<Claywheel.Engine.UI.Button>();
         Scene.FindObject("GameOverScreen")!.GetComponentsInChildren(buttons);

@@ -21,6 +21,7 @@ public sealed class GameplayRVPlacementManagerTests : GameFlowTest
     /// <summary>A returning player on the first level past the tutorial that has spike spheres, carving begun.</summary>
     private void PlayObstacleLevel(bool windowed = false, bool tutorial = false)
     {
+        Claywheel.Tests.Game.obstacles.ObstacleIntroCardsTests.StoreAllIntroduced();
         var level = 1;
         if (!tutorial)
         {

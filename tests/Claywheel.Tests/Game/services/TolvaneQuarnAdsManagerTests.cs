@@ -12,12 +12,75 @@ public class TolvaneQuarnAdsManagerTests : GameFlowTest
 
     private LocalPublisherSdk Sdk => Scene.Find<LocalPublisherSdk>()!;
 
-    private void BuildAt(int levelIndex)
+    /// <summary>A player at <paramref name="levelIndex"/>; without <paramref name="newPlayerPacing"/> every level end may ask for an interstitial.</summary>
+    private void BuildAt(int levelIndex, bool newPlayerPacing = false)
     {
         Claywheel.Engine.Settings.SettingsStore.Current.SetInt(GameplayManager.PPKey_CurrentLevel, levelIndex);
         Claywheel.Engine.Settings.SettingsStore.Current.SetInt(GameplayManager.PPKey_DidPlayTutorial, levelIndex > 0 ? 1 : 0);
         Build(withServices: true);
+        if (!newPlayerPacing)
+        {
+            Ads.FirstInterstitialLevelIndex = 0;
+            Ads.FirstInterstitialSeconds = 0;
+            Ads.LevelsBetweenInterstitials = 0;
+        }
+
         Host.Step();
+    }
+
+    /// <summary>Wins the current level and goes on, as the won card's Continue does.</summary>
+    private void WinAndContinue()
+    {
+        Go<GameStateLevelWon>();
+        Go<GameStatePostOver>();
+        Assert.True(Host.StepUntil(() => Current == "GameStateGameplay", 5));
+    }
+
+    [Theory]
+    [InlineData(0, 5, 0)]  // the very first level
+    [InlineData(3, 5, 0)]  // still one of the first levels
+    [InlineData(4, 1, 0)]  // past them, but in the first minutes of the session
+    [InlineData(4, 5, 1)]  // past both
+    public void ANewPlayerSeesNoInterstitialInTheFirstLevelsNorTheFirstMinutes(int levelIndex, int secondsPlayed, int requests)
+    {
+        BuildAt(levelIndex, newPlayerPacing: true);
+        Ads.FirstInterstitialSeconds = 3;
+        PlayFromMenu();
+        Host.AdvanceRealTime(secondsPlayed);
+        Host.Step();
+
+        Go<GameStateLevelWon>();
+        Go<GameStatePostOver>();
+
+        Assert.Equal(requests, Sdk.InterstitialRequests);
+        Assert.True(Host.StepUntil(() => Current == "GameStateGameplay", 5));
+    }
+
+    [Fact]
+    public void AfterAnInterstitialTheNextWaitsTheSetNumberOfLevelsWonOrLost()
+    {
+        BuildAt(6, newPlayerPacing: true);
+        Ads.FirstInterstitialSeconds = 0;
+        PlayFromMenu();
+        Host.Step();
+        var counts = new List<int>();
+        for (var level = 0; level < 7; level++)
+        {
+            if (level == 2)
+            {
+                Go<GameStateGameOver>();
+                Ads.SetShowInterstitialAndGoToPostOver();
+                Assert.True(Host.StepUntil(() => Current == "GameStateGameplay", 5));
+            }
+            else
+            {
+                WinAndContinue();
+            }
+
+            counts.Add(Sdk.InterstitialRequests);
+        }
+
+        Assert.Equal([1, 1, 1, 2, 2, 2, 3], counts);
     }
 
     [Fact]
@@ -166,6 +229,33 @@ public class TolvaneQuarnAdsManagerTests : GameFlowTest
         Assert.Equal(levelAfter, Gameplay.CurrentLevelIndex);
         Assert.Equal(scoreAfter, Claywheel.Game.scoring.ScoreManager.Instance.CurrentScore);
         Assert.Equal(0, Sdk.InterstitialRequests);
+    }
+
+    [Theory]
+    [InlineData(1.0, true)]   // closed early: the player is told the reward was not earned
+    [InlineData(7.0, false)]  // watched to the end: nothing to say
+    public void ClosingARewardedVideoEarlySaysTheRewardWasNotEarned(double secondsWatched, bool toast)
+    {
+        Claywheel.Engine.Settings.SettingsStore.Current.SetInt(GameplayManager.PPKey_CurrentLevel, 3);
+        Claywheel.Engine.Settings.SettingsStore.Current.SetInt(GameplayManager.PPKey_DidPlayTutorial, 1);
+        Build(withServices: true, new LocalServicesOptions { CompleteAtOnce = false });
+        Host.Step();
+        PlayFromMenu();
+        Go<GameStateGameOver>();
+        Gameplay.OnPostGameOver.Invoke();
+        Host.Step();
+        Ads.RewardVideoButtonsList.Find(b => b.GameObject.Name == "ReplayVideoButton")!.Click();
+        Host.Step((int)(secondsWatched * 60));
+        var close = Sdk.Video!.Close!;
+        Host.Click(close.GameObject.GetComponent<Claywheel.Engine.UI.RectTransform>()!.ScreenRect.Center);
+
+        Assert.False(Sdk.IsVideoOpen);
+        Assert.Equal(toast, Sdk.IsToastShown);
+        if (toast)
+        {
+            Assert.Equal("Video closed early: no reward", Sdk.Video.ToastText!.Value);
+            Assert.True(Host.StepUntil(() => !Sdk.IsToastShown, (int)(Sdk.ToastSeconds * 60) + 5));
+        }
     }
 
     [Theory]

@@ -301,4 +301,76 @@ public sealed class TutorialManagerTests : GameFlowTest
             Claywheel.Engine.Input.Input.Driver = null;
         }
     }
+
+    /// <summary>The screen point of a world point on the plane of the wheel's axis.</summary>
+    private static Vector2 ScreenOf(float worldX, float worldY)
+    {
+        var p = Claywheel.Engine.Rendering.Camera.Main!.WorldToScreenPoint(new Vector3(worldX, worldY, 0));
+        return new Vector2(p.X, p.Y);
+    }
+
+    private float ClaySize() => Scene.Find<MeshController>()!.GetSurfaceAreaSize();
+
+    [Theory]
+    [InlineData(-1.35f)] // beside the clay's left side, where the tutorial once ignored every press
+    [InlineData(-0.8f)]  // on the clay, left of the axis
+    [InlineData(0.8f)]   // on the clay, right of the axis
+    [InlineData(1.35f)]  // beside its right side
+    public void In_the_tutorial_a_press_on_or_beside_the_clay_carves(float worldX)
+    {
+        StartLevel();
+        var before = ClaySize();
+
+        Host.PointerDown(ScreenOf(worldX, 2.2f));
+        Host.Step(30);
+
+        Assert.NotEqual(before, ClaySize());
+        Assert.False(Shown(Tutorial.IgnoredPressHint));
+        Host.PointerUp();
+        Host.Step();
+    }
+
+    [Theory]
+    [InlineData(540, 960, false)]
+    [InlineData(540, 960, true)]
+    [InlineData(1280, 720, false)]
+    [InlineData(1280, 720, true)]
+    public void A_press_that_cannot_reach_the_clay_says_why_while_it_is_held(int width, int height, bool rightEdge)
+    {
+        StartLevel();
+        (Claywheel.Engine.Input.Input.ScreenWidth, Claywheel.Engine.Input.Input.ScreenHeight) = (width, height);
+        Host.Step(2);
+        var before = ClaySize();
+
+        Host.PointerDown(new Vector2(rightEdge ? width - 4 : 4, ScreenOf(0, 2.2f).Y));
+        Host.Step(20);
+        Assert.Equal(before, ClaySize());
+        Assert.True(Shown(Tutorial.IgnoredPressHint));
+        Assert.Equal("Press on or beside the clay", Tutorial.IgnoredPressHint!.GetComponentInChildren<Claywheel.Engine.UI.Text>()!.Value);
+
+        Host.PointerUp();
+        Host.Step();
+        Assert.False(Shown(Tutorial.IgnoredPressHint));
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void The_step_1_hand_points_where_a_press_carves_without_costing_a_star_in_any_window_shape(int width, int height)
+    {
+        StartLevel();
+        (Claywheel.Engine.Input.Input.ScreenWidth, Claywheel.Engine.Input.Input.ScreenHeight) = (width, height);
+        Host.Step(3);
+        var lives = Gameplay.CurrentLives;
+        var before = ClaySize();
+        var tip = Tutorial.Step1ToolTargetRect!.Position;
+
+        Host.PointerDown(new Vector2(tip.X, tip.Y));
+        Host.Step(90);
+
+        Assert.NotEqual(before, ClaySize());
+        Assert.Equal(lives, Gameplay.CurrentLives);
+        Host.PointerUp();
+        Host.Step();
+    }
 }
