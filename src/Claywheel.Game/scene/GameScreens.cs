@@ -356,7 +356,6 @@ public static class GameScreens
             (hud.CurrentScoreGameOver, hud.HighScoreGameOver, hud.NewRecordGameOver) = (score, best, null);
         }
     }
-    }
 
     /// <summary>Continue from an end-of-level screen: through the ads glue, which may show an interstitial first.</summary>
     private static void ContinueWithoutVideo() => TolvaneQuarnAdsManager.Instance?.SetShowInterstitialAndGoToPostOver();

@@ -186,10 +186,10 @@ public class AutoPlayerTests : GameFlowTest
     [Fact]
     public void The_same_seed_plays_the_same_game_and_another_seed_another()
     {
-        var first = FramesToWinTwice(seed: 3);
+        var first = PlayTwoLevels(seed: 3);
 
-        Assert.Equal(first, FramesToWinTwice(seed: 3));
-        Assert.NotEqual(first, FramesToWinTwice(seed: 4));
+        Assert.Equal(first, PlayTwoLevels(seed: 3));
+        Assert.NotEqual(first, PlayTwoLevels(seed: 4));
     }
 
     // The built-in player driving the third level, the tutorial done.
@@ -310,7 +310,12 @@ public class AutoPlayerTests : GameFlowTest
         return worst;
     }
 
-    private int FramesToWinTwice(int seed)
+    /// <summary>
+    /// How the player played two levels: the frames it took and a hash of where the pointer was and whether it
+    /// was held, frame by frame. The won screen's fixed moment swallows the player's short waits there, so the
+    /// frames alone can come out the same for two seeds; the path cannot.
+    /// </summary>
+    private (int Frames, long Path) PlayTwoLevels(int seed)
     {
         // A scene of its own for each run, on the same fresh store.
         var scene = new Claywheel.Engine.Scenes.Scene("Run" + seed);
@@ -321,15 +326,18 @@ public class AutoPlayerTests : GameFlowTest
         GameplayManager.Instance!.OnGameWon.AddListener(_ => wins++);
         EngineInput.Driver = new AutoPlayer(seed);
         var frames = 0;
+        var path = 17L;
         while (wins < 2 && frames < 6000)
         {
             host.Step();
             frames++;
+            var at = EngineInput.PointerPosition;
+            path = unchecked((path * 31) + (int)at.X + ((int)at.Y * 4099) + (EngineInput.GetPointer() ? 1 : 0));
         }
 
         EngineInput.Driver = null;
         scene.Unload();
         Scene.MakeCurrent();
-        return frames;
+        return (frames, path);
     }
 }

@@ -245,6 +245,7 @@ public sealed class GameplayRVPlacementManagerTests : GameFlowTest
     /// <summary>The default cohort (both shops, so the tool picker) on its first level past the tutorial with obstacles, carving begun.</summary>
     private void PlayDefaultObstacleLevel(bool adsAvailable = true)
     {
+        Claywheel.Tests.Game.obstacles.ObstacleIntroCardsTests.StoreAllIntroduced();
         SettingsStore.Current.SetInt(GameplayManager.PPKey_DidPlayTutorial, 1);
         SettingsStore.Current.SetInt(GameplayManager.PPKey_CurrentLevel, 1);
         Build(withServices: true, new LocalServicesOptions { AdsAvailable = adsAvailable });
