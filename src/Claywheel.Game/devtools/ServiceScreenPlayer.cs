@@ -15,13 +15,12 @@ namespace Claywheel.Game.devtools;
 public sealed class ServiceScreenPlayer(IInputDriver inner) : IInputDriver
 {
     /// <summary>Frames the pointer is held down for a click.</summary>
-    public const int ClickFrames = 3;
+    public const int ClickFrames = ControlClick.ClickFrames;
 
     private LocalPublisherSdk? _sdk;
     private LocalGameServices? _services;
     private LocalRatingPrompt? _rating;
-    private Button? _target;
-    private int _held;
+    private ControlClick _click;
 
     /// <summary>Controls clicked on the services' screens.</summary>
     public int Clicks { get; private set; }
@@ -33,8 +32,7 @@ public sealed class ServiceScreenPlayer(IInputDriver inner) : IInputDriver
         var button = ButtonToClick();
         if (button is null)
         {
-            _target = null;
-            _held = 0;
+            _click.Reset();
             inner.Drive(state);
             return;
         }
@@ -47,27 +45,10 @@ public sealed class ServiceScreenPlayer(IInputDriver inner) : IInputDriver
             return;
         }
 
-        state.PointerPosition = rect.Center;
-        if (button != _target)
+        if (_click.Step(state, button, rect.Center))
         {
-            // Move over the control first, then press and release it.
-            _target = button;
-            _held = 0;
-            state.PointerHeld = false;
-            return;
+            Clicks++;
         }
-
-        if (_held < ClickFrames)
-        {
-            _held++;
-            state.PointerHeld = true;
-            return;
-        }
-
-        state.PointerHeld = false;
-        _held = 0;
-        _target = null;
-        Clicks++;
     }
 
     private Button? ButtonToClick()

@@ -19,7 +19,7 @@ namespace Claywheel.Game.devtools;
 public sealed class ShopPlayer(IInputDriver inner) : IInputDriver
 {
     /// <summary>Frames the pointer is held down for a click.</summary>
-    public const int ClickFrames = 3;
+    public const int ClickFrames = ControlClick.ClickFrames;
 
     /// <summary>Frames of rest after a click or a turn of the wheel, while the screen answers.</summary>
     public const int RestFrames = 8;
@@ -27,8 +27,7 @@ public sealed class ShopPlayer(IInputDriver inner) : IInputDriver
     /// <summary>Menu frames without a purchase after which the shopper leaves the shops until the menu comes again.</summary>
     public const int GiveUpFrames = 1200;
 
-    private Button? _target;
-    private int _held;
+    private ControlClick _click;
     private int _rest;
     private int _sincePurchase;
 
@@ -91,7 +90,7 @@ public sealed class ShopPlayer(IInputDriver inner) : IInputDriver
             state.PointerHeld = false;
             state.PointerPosition = view.Center;
             state.ScrollDelta = rect.XMax > view.XMax ? -2 : 2;
-            _target = null;
+            _click.Reset();
             _rest = RestFrames;
             return;
         }
@@ -104,24 +103,11 @@ public sealed class ShopPlayer(IInputDriver inner) : IInputDriver
             return;
         }
 
-        state.PointerPosition = rect.Center;
-        if (button != _target)
+        if (!_click.Step(state, button, rect.Center))
         {
-            // Over the control first, then press and release it.
-            _target = button;
-            _held = 0;
-            state.PointerHeld = false;
             return;
         }
 
-        if (_held < ClickFrames)
-        {
-            _held++;
-            state.PointerHeld = true;
-            return;
-        }
-
-        state.PointerHeld = false;
         if (grid is not null)
         {
             Purchases++;
@@ -204,9 +190,5 @@ public sealed class ShopPlayer(IInputDriver inner) : IInputDriver
         return null;
     }
 
-    private void Reset()
-    {
-        _target = null;
-        _held = 0;
-    }
+    private void Reset() => _click.Reset();
 }
