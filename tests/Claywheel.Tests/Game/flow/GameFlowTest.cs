@@ -59,6 +59,20 @@ public abstract class GameFlowTest : SceneTest
         Host.Step();
     }
 
+    /// <summary>
+    /// A returning player (the tutorial done) in <paramref name="cohortName"/>, with the services when a cohort
+    /// is named, starting the level of <paramref name="levelIndex"/> from the menu.
+    /// </summary>
+    protected void PlayReturning(int levelIndex, string cohortName = "")
+    {
+        Claywheel.Engine.Settings.SettingsStore.Current.SetInt(GameplayManager.PPKey_DidPlayTutorial, 1);
+        Build(withServices: cohortName.Length > 0, cohortName: cohortName);
+        Host.Step();
+        Gameplay.OverrideNextLevelIndex = levelIndex;
+        PlayFromMenu();
+        Host.Step();
+    }
+
     /// <summary>Menu to setup, then the frame after which the gameplay has begun.</summary>
     protected void PlayFromMenu()
     {

@@ -5,7 +5,6 @@ using Claywheel.Engine.Maths;
 using Claywheel.Engine.Physics;
 using Claywheel.Engine.Rendering;
 using Claywheel.Engine.Scenes;
-using Claywheel.Engine.Settings;
 using Claywheel.Game.clay;
 using Claywheel.Game.colour;
 using Claywheel.Game.devtools;
@@ -28,16 +27,6 @@ public sealed class GameSceneLevelTests : GameFlowTest
     private MeshDeform Reference => Gameplay.ReferenceCylinderMeshDeform!;
 
     /// <summary>A returning player in the default cohort, in level <paramref name="levelIndex"/> with carving armed.</summary>
-    private void PlayReturning(int levelIndex, string cohortName = "")
-    {
-        SettingsStore.Current.SetInt(GameplayManager.PPKey_DidPlayTutorial, 1);
-        Build(withServices: cohortName.Length > 0, cohortName: cohortName);
-        Host.Step();
-        Gameplay.OverrideNextLevelIndex = levelIndex;
-        PlayFromMenu();
-        Host.Step();
-    }
-
     [Theory]
     [InlineData(2, 3)]
     [InlineData(7, 11)]

@@ -2,7 +2,6 @@ using System.Numerics;
 using Claywheel.Engine.Maths;
 using Claywheel.Engine.Rendering;
 using Claywheel.Engine.Scenes;
-using Claywheel.Engine.Settings;
 using Claywheel.Game.clay;
 using Claywheel.Game.colour;
 using Claywheel.Game.flow;
@@ -16,16 +15,6 @@ namespace Claywheel.Tests.Game.scene;
 /// <summary>How the parts of a level look in the assembled game: the lives, the guide, the wheel, the arcs, the carved clay.</summary>
 public sealed class GameSceneLookTests : GameFlowTest
 {
-    private void PlayReturning(int levelIndex, string cohortName = "")
-    {
-        SettingsStore.Current.SetInt(GameplayManager.PPKey_DidPlayTutorial, 1);
-        Build(withServices: cohortName.Length > 0, cohortName: cohortName);
-        Host.Step();
-        Gameplay.OverrideNextLevelIndex = levelIndex;
-        PlayFromMenu();
-        Host.Step();
-    }
-
     private static float Coverage(Sprite sprite, float u, float v)
     {
         var texture = (Texture2D)sprite.Texture!;

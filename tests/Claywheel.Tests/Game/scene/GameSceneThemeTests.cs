@@ -1,6 +1,5 @@
 using Claywheel.Engine.Maths;
 using Claywheel.Engine.Rendering;
-using Claywheel.Engine.Settings;
 using Claywheel.Engine.UI;
 using Claywheel.Game.colour;
 using Claywheel.Game.devtools;
@@ -16,16 +15,6 @@ public sealed class GameSceneThemeTests : GameFlowTest
     public GameSceneThemeTests() => DeveloperOptionsDataManager.IsDisabledForRun = false;
 
     private ColorRuntimeManager Colours => ColorRuntimeManager.Instance!;
-
-    private void PlayReturning(int levelIndex)
-    {
-        SettingsStore.Current.SetInt(GameplayManager.PPKey_DidPlayTutorial, 1);
-        Build();
-        Host.Step();
-        Gameplay.OverrideNextLevelIndex = levelIndex;
-        PlayFromMenu();
-        Host.Step();
-    }
 
     private static ColorData ThemeOf(int levelIndex) =>
         ColorDataManager.Instance.GetColorDataForIndex(levelIndex, GameplayManager.Instance!.IsBonusLevel()).ColorData;

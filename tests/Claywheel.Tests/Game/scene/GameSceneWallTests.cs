@@ -1,6 +1,5 @@
 using Claywheel.Engine.Logging;
 using Claywheel.Engine.Rendering;
-using Claywheel.Engine.Settings;
 using Claywheel.Game.clay;
 using Claywheel.Game.devtools;
 using Claywheel.Game.flow;
@@ -14,16 +13,6 @@ public sealed class GameSceneWallTests : GameFlowTest
     public GameSceneWallTests() => DeveloperOptionsDataManager.IsDisabledForRun = false;
 
     private MeshWall Wall => Gameplay.CurrentMeshWall!;
-
-    private void PlayReturning(int levelIndex)
-    {
-        SettingsStore.Current.SetInt(GameplayManager.PPKey_DidPlayTutorial, 1);
-        Build();
-        Host.Step();
-        Gameplay.OverrideNextLevelIndex = levelIndex;
-        PlayFromMenu();
-        Host.Step();
-    }
 
     [Fact]
     public void Each_level_cuts_its_own_target_out_of_the_wall_behind_the_pot_at_the_pots_height_scale()
