@@ -4,6 +4,7 @@ using System.Text.Json;
 using Claywheel.Engine.Logging;
 using Claywheel.Engine.Settings;
 using Claywheel.Tests.TestSupport;
+using static Claywheel.Tests.Reliability.SettingsFileState;
 
 namespace Claywheel.Tests.Reliability;
 
@@ -194,46 +195,4 @@ public sealed class CrashTests : IDisposable
 
         return state;
     }
-
-    /// <summary>The file as key and typed value text; any fault in it fails the test.</summary>
-    private static Dictionary<string, string> ReadStrictly(string path)
-    {
-        using var json = JsonDocument.Parse(File.ReadAllBytes(path));
-        var values = json.RootElement.GetProperty("values");
-        var state = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var property in values.EnumerateObject())
-        {
-            var typed = Assert.Single(property.Value.EnumerateObject());
-            state[property.Name] = typed.Name switch
-            {
-                "int" => "int " + typed.Value.GetInt32().ToString(CultureInfo.InvariantCulture),
-                "float" => "float " + typed.Value.GetString(),
-                "string" => "string " + JsonSerializer.Serialize(typed.Value.GetString()),
-                _ => throw new InvalidDataException($"{path}: key {property.Name} has the type {typed.Name}"),
-            };
-        }
-
-        return state;
-    }
-
-    private static bool Same(Dictionary<string, string> a, Dictionary<string, string> b)
-    {
-        if (a.Count != b.Count)
-        {
-            return false;
-        }
-
-        foreach (var (key, value) in a)
-        {
-            if (!b.TryGetValue(key, out var other) || other != value)
-            {
-                return false;
-            }
-        }
-
-        return true;
-    }
-
-    private static string Show(Dictionary<string, string> state) =>
-        string.Join(", ", state.Select(p => $"{p.Key}={p.Value}"));
 }

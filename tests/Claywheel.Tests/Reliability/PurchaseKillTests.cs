@@ -4,6 +4,7 @@ using System.Text.Json;
 using Claywheel.Engine.Settings;
 using Claywheel.Game.scoring;
 using Claywheel.Game.shop;
+using static Claywheel.Tests.Reliability.SettingsFileState;
 
 namespace Claywheel.Tests.Reliability;
 
@@ -227,30 +228,4 @@ public sealed class PurchaseKillTests : IDisposable
 
         return spent;
     }
-
-    /// <summary>The file as key and typed value text; any fault in it fails the test.</summary>
-    private static Dictionary<string, string> ReadStrictly(string path)
-    {
-        using var json = JsonDocument.Parse(File.ReadAllBytes(path));
-        var state = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var property in json.RootElement.GetProperty("values").EnumerateObject())
-        {
-            var typed = Assert.Single(property.Value.EnumerateObject());
-            state[property.Name] = typed.Name switch
-            {
-                "int" => "int " + typed.Value.GetInt32().ToString(CultureInfo.InvariantCulture),
-                "float" => "float " + typed.Value.GetString(),
-                "string" => "string " + JsonSerializer.Serialize(typed.Value.GetString()),
-                _ => throw new InvalidDataException($"{path}: key {property.Name} has the type {typed.Name}"),
-            };
-        }
-
-        return state;
-    }
-
-    private static bool Same(Dictionary<string, string> a, Dictionary<string, string> b) =>
-        a.Count == b.Count && a.All(p => b.TryGetValue(p.Key, out var other) && other == p.Value);
-
-    private static string Show(Dictionary<string, string> state) =>
-        string.Join(", ", state.Select(p => $"{p.Key}={p.Value}"));
 }
